@@ -1,0 +1,39 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Core;
+
+/// <summary>The first scene's one step: forward to the login scene once per run of the game.</summary>
+public sealed class Preload : Behaviour
+{
+    public const int c_PreloadSceneBuildIndex = SceneNames.PreloadIndex;
+    public const int c_MainSceneBuildIndex = SceneNames.LoginIndex;
+
+    /// <summary>True once the first scene has forwarded; returning to it later does not forward again.</summary>
+    public static bool IsInit
+    {
+        get => ProcessState.Get<State>().IsInit;
+        private set => ProcessState.Get<State>().IsInit = value;
+    }
+
+    protected override void Start()
+    {
+        if (IsInit)
+        {
+            return;
+        }
+        IsInit = true;
+        LoadMainScene();
+    }
+
+    public void LoadMainScene() => SceneLoader.Load(c_MainSceneBuildIndex);
+
+    private sealed class State
+    {
+        public bool IsInit { get; set; }
+    }
+}
+
+/// <summary>A marker placed in scenes; it does nothing at run time.</summary>
+public sealed class ForcePreload : Behaviour
+{
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Velmora;
+
+/// <summary>What the command line asked for.</summary>
+public sealed partial record CommandLine
+{
+    public const string DefaultProfile = "default";
+
+    public bool Serve { get; init; }
+    public bool SocketIoConformance { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+    public bool Dedicated { get; init; }
+    public string Profile { get; init; } = DefaultProfile;
+    public string? DataDir { get; init; }
+    public string? Server { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public int? AutomationPort { get; init; }
+    public string? Autoplay { get; init; }
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>A "velmora://…" link the game was opened with.</summary>
+    public string? DeepLink { get; init; }
+
+    /// <summary>Every argument as given; the game itself looks for some of them (e.g. "-dedicated").</summary>
+    public IReadOnlyList<string> Raw { get; init; } = [];
+
+    public const string Usage = """
+        Velmora — Mongolian horse racing.
+
+        Usage:
+          Velmora [options]                  play in a window
+          Velmora --headless [options]       the same game with no window
+          Velmora serve                      the standalone backend for LAN play
+          Velmora serve --socketio-conformance
+                                             the Socket.IO module as the protocol test suites expect it
+
+        Options:
+          --profile NAME          another local store (letters, digits, '-' and '_'), so two
+                                  clients can run on one machine (default: default)
+          --data-dir DIR          root folder of the profiles
+          --server URL            API origin to use instead of the built-in default
+          --quit-after SECONDS    leave after that long
+          --automation-port N     loopback automation protocol (off by default)
+          --autoplay SCENARIO     an automated player (e.g. race)
+          --screenshot-dir DIR    where the automated player saves pictures
+          -dedicated              the dedicated-server mode
+          --help                  this text
+        """;
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex ProfileName();
+
+    /// <summary>Reads the arguments; a mistake comes back as an error text instead of a result.</summary>
+    public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var line = new CommandLine { Raw = args };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException(a + " needs a value");
+                }
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "serve" when i == 0:
+                        line = line with { Serve = true };
+                        break;
+                    case "--socketio-conformance":
+                        line = line with { SocketIoConformance = true };
+                        break;
+                    case "--headless":
+                        line = line with { Headless = true };
+                        break;
+                    case "--help" or "-h" or "-?":
+                        line = line with { Help = true };
+                        break;
+                    case "-dedicated":
+                        line = line with { Dedicated = true };
+                        break;
+                    case "--profile":
+                        var profile = Next();
+                        if (!ProfileName().IsMatch(profile))
+                        {
+                            return (null, "--profile: use letters, digits, '-' and '_' only (at most 64): " + profile);
+                        }
+                        line = line with { Profile = profile };
+                        break;
+                    case "--data-dir":
+                        line = line with { DataDir = Next() };
+                        break;
+                    case "--server":
+                        var server = Next();
+                        if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        {
+                            return (null, "--server: an http or https origin is needed: " + server);
+                        }
+                        line = line with { Server = server.TrimEnd('/') };
+                        break;
+                    case "--quit-after":
+                        var text = Next();
+                        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
+                        {
+                            return (null, "--quit-after: a number of seconds is needed: " + text);
+                        }
+                        line = line with { QuitAfterSeconds = seconds };
+                        break;
+                    case "--automation-port":
+                        var portText = Next();
+                        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        {
+                            return (null, "--automation-port: a port from 1 to 65535 is needed: " + portText);
+                        }
+                        line = line with { AutomationPort = port };
+                        break;
+                    case "--autoplay":
+                        line = line with { Autoplay = Next() };
+                        break;
+                    case "--screenshot-dir":
+                        line = line with { ScreenshotDir = Next() };
+                        break;
+                    default:
+                        if (a.StartsWith("velmora://", StringComparison.OrdinalIgnoreCase))
+                        {
+                            line = line with { DeepLink = a };
+                            break;
+                        }
+                        return (null, "unknown argument: " + a);
+                }
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message);
+            }
+        }
+        return (line, null);
+    }
+}

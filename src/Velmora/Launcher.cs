@@ -1,0 +1,78 @@
+using Microsoft.Extensions.Configuration;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.Timing;
+using Velmora.Game.Core;
+using Velmora.Game.Scenes;
+
+namespace Velmora;
+
+/// <summary>Puts a game together from the command line and the settings, and runs it.</summary>
+public static class Launcher
+{
+    public const string StoreFileName = "prefs.json";
+    public const string LogFileName = "debug.log";
+
+    /// <summary>The root folder of the profiles when none is given.</summary>
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
+
+    public static string ProfileFolder(CommandLine line, IConfiguration settings) =>
+        Path.Combine(Path.GetFullPath(line.DataDir ?? settings["Data:ClientDir"] ?? DefaultDataDir()), "profiles", line.Profile);
+
+    /// <summary>
+    /// Settings: velmora.json beside the executable, then velmora.json in the data folder, then
+    /// environment variables VELMORA__Section__Key; each later source wins.
+    /// </summary>
+    public static IConfiguration LoadSettings(string? dataDir)
+    {
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "velmora.json"), optional: true, reloadOnChange: false);
+        if (dataDir is not null)
+        {
+            builder.AddJsonFile(Path.Combine(Path.GetFullPath(dataDir), "velmora.json"), optional: true, reloadOnChange: false);
+        }
+        return builder.AddEnvironmentVariables("VELMORA__").Build();
+    }
+
+    public static GameConfig GameConfigFrom(IConfiguration settings, CommandLine line) => new()
+    {
+        StoreUrl = settings["Store:Url"] ?? new GameConfig().StoreUrl,
+        ApiUrl = line.Server ?? settings["Api:Url"] ?? new GameConfig().ApiUrl,
+    };
+
+    /// <summary>Builds a headless game for the command line; the caller runs and disposes it.</summary>
+    public static HeadlessHost CreateHeadless(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console)
+    {
+        var folder = ProfileFolder(line, settings);
+        Directory.CreateDirectory(folder);
+
+        var log = new DebugLog();
+        if (console is not null)
+        {
+            log.AddSink(new ConsoleLogSink(console));
+        }
+        log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName)));
+
+        var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write);
+        var host = new HeadlessHost(new HostOptions
+        {
+            Arguments = line.Raw,
+            IsHeadlessServerBuild = settings.GetValue("Platform:HeadlessServer", false),
+            Version = typeof(Launcher).Assembly.GetName().Version?.ToString(2) ?? "1.0",
+            ProfileFolder = folder,
+            Store = store,
+            Log = log,
+            Clock = clock,
+            Platform = new PlatformServices { UrlOpener = new SystemUrlOpener(log.Write) },
+        });
+        host.MakeProcessHost();
+        GameConfig.Current = GameConfigFrom(settings, line);
+        GameScenes.Register(host.Scenes);
+        log.Write("Profile: " + line.Profile + " (" + folder + ")");
+        host.Boot();
+        return host;
+    }
+}

@@ -1,0 +1,50 @@
+using Velmora;
+using Velmora.Engine.Timing;
+using Velmora.Server.Hosting;
+
+var (line, error) = CommandLine.Parse(args);
+if (line is null)
+{
+    Console.Error.WriteLine("Velmora: " + error);
+    Console.Error.WriteLine("Velmora --help lists the options.");
+    return 2;
+}
+if (line.Help)
+{
+    Console.Out.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var settings = Launcher.LoadSettings(line.DataDir);
+
+if (line.Serve)
+{
+    var url = settings["Api:Url"] ?? "http://127.0.0.1:3000";
+    await using var server = BackendServer.Create(url, settings, Console.Out.WriteLine);
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    Console.Out.WriteLine("Velmora backend on " + url);
+    await server.RunAsync(stop.Token);
+    return 0;
+}
+
+if (!line.Headless)
+{
+    Console.Error.WriteLine("Velmora: the window is not available in this build yet; run with --headless.");
+    return 0;
+}
+
+using (var cancel = new CancellationTokenSource())
+{
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        cancel.Cancel();
+    };
+    using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
+    return host.RunRealtime(line.QuitAfterSeconds, cancel.Token);
+}
