@@ -1,0 +1,62 @@
+using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>The whole game on a headless host with a manual clock, an in-memory store and a recording link opener.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true)
+    {
+        Store = store ?? KeyValueStore.InMemory();
+        var log = new DebugLog();
+        log.AddSink(Log);
+        Host = new HeadlessHost(new HostOptions
+        {
+            Log = log,
+            Store = Store,
+            Arguments = args ?? [],
+            IsHeadlessServerBuild = headlessServerBuild,
+            Platform = new PlatformServices { UrlOpener = Links },
+        });
+        GameScenes.Register(Host.Scenes);
+        if (boot)
+        {
+            // The first frame loads the first scene; its start forwards to the login scene on the next.
+            Host.Boot();
+            Host.Step(2);
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public KeyValueStore Store { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public RecordingUrlOpener Links { get; } = new();
+
+    public string SceneName => Host.Scenes.ActiveScene.Name;
+
+    public IEnumerable<string> ScenesLoaded => Log.Lines.Where(l => l.StartsWith("Scene loaded: ", StringComparison.Ordinal)).Select(l => l["Scene loaded: ".Length..]);
+
+    public Node Find(string name) =>
+        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name)
+        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+
+    public bool IsShown(string name) => Find(name).ActiveInHierarchy;
+
+    public void Press(string name)
+    {
+        Assert.True(Find(name).GetComponent<Button>()!.Press(), name + " ignored the press");
+    }
+
+    /// <summary>A stored sign-in that is still valid for a day.</summary>
+    public static void StoreValidSignIn(KeyValueStore store, DateTime now) =>
+        store.SetString(GameData.AUTHENT.EXPIRE_TIME_KEY, StoreDate.ToText(now.AddDays(1)));
+
+    public void Dispose() => Host.Dispose();
+}
