@@ -4,4 +4,10 @@ namespace Velmora.Engine.Platform;
 public sealed class PlatformServices
 {
     public required IUrlOpener UrlOpener { get; init; }
+
+    /// <summary>Vibration; by default only logged, which is all the headless host can do.</summary>
+    public IVibrator Vibrator { get; init; } = new LoggingVibrator(Log.Write);
+
+    /// <summary>Screen capture; by default only logged.</summary>
+    public IScreenCapture ScreenCapture { get; init; } = new LoggingScreenCapture(Log.Write);
 }
