@@ -25,21 +25,26 @@ public static class WavFile
         ArgumentNullException.ThrowIfNull(stream);
         var samples = clip.Samples;
         var dataBytes = samples.Length * 4;
-        var header = new byte[44];
+        // A float file carries the extended format chunk (with an empty extension) and a fact chunk.
+        var header = new byte[58];
         var h = header.AsSpan();
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
+        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 50 + dataBytes);
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 18);
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], FloatFormat);
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)clip.Channels);
         BinaryPrimitives.WriteInt32LittleEndian(h[24..], clip.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(h[28..], clip.SampleRate * clip.Channels * 4);
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(clip.Channels * 4));
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 32);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[36..], 0);
+        "fact"u8.CopyTo(h[38..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[42..], 4);
+        BinaryPrimitives.WriteInt32LittleEndian(h[46..], clip.Frames);
+        "data"u8.CopyTo(h[50..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[54..], dataBytes);
         stream.Write(header);
 
         var chunk = new byte[4096 * 4];
