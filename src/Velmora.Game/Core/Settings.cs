@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Game.Core;
 
@@ -13,7 +14,12 @@ public sealed class SettingsToggle : Behaviour
     /// <summary>On unless stored off.</summary>
     public bool IsToggled() => Prefs.GetInt(LocalKeys.Toggle(id), LocalKeys.TOGGLE_DEFAULT) == 1;
 
-    protected override void Start() => Init(IsToggled());
+    /// <summary>Shows the stored look; a button on the same node flips the switch.</summary>
+    protected override void Start()
+    {
+        Init(IsToggled());
+        Node.GetComponent<Button>()?.AddListener(Toggle);
+    }
 
     /// <summary>Flips the stored value, redraws and applies it.</summary>
     public void Toggle()
