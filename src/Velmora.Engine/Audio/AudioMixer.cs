@@ -13,7 +13,7 @@ public sealed class AudioMixer
     // Gain glides over this many frames, so a volume step (a fade, a mute) never clicks.
     private const int GainRampFrames = 256;
 
-    private readonly List<Voice> _voices = [];
+    private readonly List<AudioVoice> _voices = [];
 
     public AudioMixer(int sampleRate)
     {
@@ -37,7 +37,8 @@ public sealed class AudioMixer
         }
     }
 
-    internal void Add(Voice voice)
+    /// <summary>Starts rendering <paramref name="voice"/>; its source stops moving it on.</summary>
+    public void Add(AudioVoice voice)
     {
         lock (Sync)
         {
@@ -50,7 +51,7 @@ public sealed class AudioMixer
         }
     }
 
-    internal void Remove(Voice voice)
+    internal void Remove(AudioVoice voice)
     {
         lock (Sync)
         {
@@ -98,7 +99,7 @@ public sealed class AudioMixer
         Limit(stereo, MasterVolume);
     }
 
-    private void Mix(Voice voice, Span<float> stereo)
+    private void Mix(AudioVoice voice, Span<float> stereo)
     {
         var clip = voice.Clip;
         var samples = clip.Samples;

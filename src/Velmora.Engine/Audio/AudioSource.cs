@@ -8,9 +8,9 @@ namespace Velmora.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private readonly List<Voice> _oneShots = [];
+    private readonly List<AudioVoice> _oneShots = [];
     private AudioClip? _clip;
-    private Voice? _main;
+    private AudioVoice? _main;
     private double _startTime;
     private float _volume = 1f;
     private bool _mute;
@@ -149,7 +149,7 @@ public sealed class AudioSource : Behaviour
         }
         var start = IsPlaying ? 0 : Time;
         StopMain();
-        _main = new Voice(_clip, start, _loop, MainGain);
+        _main = new AudioVoice(_clip, start, _loop, MainGain);
         AudioSystem.Mixer?.Add(_main);
     }
 
@@ -199,7 +199,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
-        var voice = new Voice(clip, 0, loop: false, OneShotGain(scale)) { Scale = scale };
+        var voice = new AudioVoice(clip, 0, loop: false, OneShotGain(scale)) { Scale = scale };
         lock (AudioMixer.Sync)
         {
             _oneShots.Add(voice);
@@ -239,7 +239,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnDisable() => Stop();
 
     // While a mixer renders a voice it also moves it on; otherwise the frame time does.
-    private static void Carry(Voice voice, AudioMixer? mixer, double dt)
+    private static void Carry(AudioVoice voice, AudioMixer? mixer, double dt)
     {
         if (mixer is not null && !voice.Attached && !voice.Finished)
         {

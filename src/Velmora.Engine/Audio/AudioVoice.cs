@@ -3,41 +3,41 @@ namespace Velmora.Engine.Audio;
 /// <summary>
 /// One playing clip: where it is, how loud, whether it loops. A source owns its voices; while an
 /// audio device runs, the mixer moves them on from its own thread, otherwise the source moves them
-/// with the frame time. Fields are read and written under <see cref="AudioMixer.Sync"/>.
+/// with the frame time. Only the engine changes a voice, always under the mixer's lock.
 /// </summary>
-internal sealed class Voice(AudioClip clip, double startSeconds, bool loop, float gain)
+public sealed class AudioVoice(AudioClip clip, double startSeconds, bool loop, float gain)
 {
     public AudioClip Clip { get; } = clip;
 
     /// <summary>Position in frames of the clip (fractional when the mixer resamples).</summary>
-    public double Position { get; set; } = Math.Clamp(startSeconds * clip.SampleRate, 0, Math.Max(0, clip.Frames - 1));
+    public double Position { get; internal set; } = Math.Clamp(startSeconds * clip.SampleRate, 0, Math.Max(0, clip.Frames - 1));
 
-    public bool Loop { get; set; } = loop;
+    public bool Loop { get; internal set; } = loop;
 
-    public bool Paused { get; set; }
+    public bool Paused { get; internal set; }
 
     /// <summary>Ran off the end of a clip that does not loop.</summary>
-    public bool Finished { get; set; }
+    public bool Finished { get; internal set; }
 
     /// <summary>A one-shot's own loudness, under the source's volume.</summary>
-    public float Scale { get; init; } = 1f;
+    public float Scale { get; internal init; } = 1f;
 
     /// <summary>The loudness the source asks for (volume, mute and a one-shot's scale together).</summary>
-    public float Gain { get; set; } = gain;
+    public float Gain { get; internal set; } = gain;
 
     /// <summary>The loudness the mixer reached; it glides towards <see cref="Gain"/> so changes never click.</summary>
-    public float AppliedGain { get; set; }
+    public float AppliedGain { get; internal set; }
 
     /// <summary>Taken by a mixer that renders it.</summary>
-    public bool Attached { get; set; }
+    public bool Attached { get; internal set; }
 
     public double Seconds => Position / Clip.SampleRate;
 
-    public void Seek(double seconds) =>
+    internal void Seek(double seconds) =>
         Position = Math.Clamp(seconds * Clip.SampleRate, 0, Math.Max(0, Clip.Frames - 1));
 
     /// <summary>Moves on by real time without producing sound.</summary>
-    public void Advance(double seconds)
+    internal void Advance(double seconds)
     {
         if (Paused || Finished || seconds <= 0)
         {
@@ -48,7 +48,7 @@ internal sealed class Voice(AudioClip clip, double startSeconds, bool loop, floa
     }
 
     /// <summary>Brings a position past the end back into the clip, or ends the voice.</summary>
-    public void WrapOrFinish()
+    internal void WrapOrFinish()
     {
         var frames = Clip.Frames;
         if (Position < frames)
