@@ -9,7 +9,7 @@ namespace Velmora.Game.Tests;
 /// <summary>The whole game on a headless host with a manual clock, an in-memory store and a recording link opener.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true)
+    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true, string version = "1.0")
     {
         Store = store ?? KeyValueStore.InMemory();
         var log = new DebugLog();
@@ -20,7 +20,8 @@ internal sealed class GameFixture : IDisposable
             Store = Store,
             Arguments = args ?? [],
             IsHeadlessServerBuild = headlessServerBuild,
-            Platform = new PlatformServices { UrlOpener = Links },
+            Version = version,
+            Platform = new PlatformServices { UrlOpener = Links, Vibrator = Vibrator, ScreenCapture = Captures },
         });
         GameScenes.Register(Host.Scenes);
         if (boot)
@@ -38,6 +39,10 @@ internal sealed class GameFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     public RecordingUrlOpener Links { get; } = new();
+
+    public RecordingVibrator Vibrator { get; } = new();
+
+    public RecordingScreenCapture Captures { get; } = new();
 
     public string SceneName => Host.Scenes.ActiveScene.Name;
 

@@ -3,7 +3,7 @@ using Velmora.Engine;
 namespace Velmora.Game.Core;
 
 /// <summary>
-/// Asks for a store rating: on the fifth counted launch, or a day after the player said "later";
+/// Asks for a store rating: at the start after five counted launches, or a day after the player said "later";
 /// never again once rated. A launch is one run of the game, however often the menu is entered.
 /// </summary>
 public sealed class RateControl : Behaviour

@@ -31,8 +31,7 @@ internal static class Chant
             (50.8, 12), (51.8, 10), (52.4, 9), (53.0, 10), (53.8, 8), (55.6, 0),
         ];
         ThroatSinger.Drone(tape, 0, PraiseLength + 1.2, ChantTonic, whistle, 0.55f, 0f, ref rng);
-        Fiddle.Note(tape, 0, PraiseLength, ChantTonic, 0.1f, 0.25f, ref rng, vibrato: 0.002f);
-        Fiddle.Note(tape, 0, PraiseLength, Synth.Pentatonic(3, ChantTonic), 0.07f, -0.25f, ref rng, vibrato: 0.002f);
+        Fiddle.OpenStrings(tape, 0, PraiseLength, ChantTonic, 0.1f, ref rng);
 
         var voice = new List<Syllable>();
         Line(voice, ref rng, 0.3, 10, 3, 2, 2.6);

@@ -49,4 +49,11 @@ internal static class Fiddle
             tape.Add(first + i, x * env * gain, pan);
         }
     }
+
+    /// <summary>Both open strings bowed together, tonic and fifth, as the drone under a tune.</summary>
+    public static void OpenStrings(Tape tape, double start, double length, float tonic, float gain, ref Rng rng)
+    {
+        Note(tape, start, length, tonic, gain, 0.2f, ref rng, vibrato: 0.002f);
+        Note(tape, start + 0.05, length - 0.05, Synth.Pentatonic(3, tonic), gain * 0.7f, -0.2f, ref rng, vibrato: 0.002f);
+    }
 }

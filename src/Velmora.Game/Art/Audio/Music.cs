@@ -84,8 +84,7 @@ internal static class Music
             Drum.Hit(tape, t0 + (2 * beat), 0.2f, 0f, ref rng, 75, 0.25f);
             if (bar % 4 == 0)
             {
-                Fiddle.Note(tape, t0, (4 * 4 * beat) - 0.2, Synth.Tonic / 2, 0.1f, 0.1f, ref rng, vibrato: 0.002f);
-                Fiddle.Note(tape, t0, (4 * 4 * beat) - 0.2, Synth.Pentatonic(3, Synth.Tonic / 2), 0.07f, -0.1f, ref rng, vibrato: 0.002f);
+                Fiddle.OpenStrings(tape, t0, (4 * 4 * beat) - 0.2, Synth.Tonic / 2, 0.1f, ref rng);
             }
         }
         new Reverb(0.84f, 0.3f).Apply(tape, 0.35f);
@@ -109,8 +108,7 @@ internal static class Music
         for (var p = 0; p < 4; p++)
         {
             var t0 = p * phrase;
-            Fiddle.Note(tape, t0, phrase - 0.1, Synth.Tonic / 2, 0.16f, 0.15f, ref rng, vibrato: 0.002f);
-            Fiddle.Note(tape, t0 + 0.05, phrase - 0.15, Synth.Pentatonic(3, Synth.Tonic / 2), 0.1f, -0.15f, ref rng, vibrato: 0.002f);
+            Fiddle.OpenStrings(tape, t0, phrase - 0.1, Synth.Tonic / 2, 0.16f, ref rng);
             Pluck.Note(tape, t0, Synth.Tonic / 2, 0.4f, 0.4f, ref rng, decay: 2.5f, brightness: 0.4f);
             Pluck.Note(tape, t0 + (14 * beat), Synth.Pentatonic(3, Synth.Tonic / 2), 0.3f, 0.4f, ref rng, decay: 2.5f, brightness: 0.4f);
         }
