@@ -49,6 +49,7 @@ public abstract class GameHost : IDisposable
         Scenes = new SceneManager(this);
         Singletons = new SingletonRegistry(this);
         Statics = new StaticsBag();
+        Ui = new UI.UiSystem(this);
         s_current.Value = this;
     }
 
@@ -84,6 +85,12 @@ public abstract class GameHost : IDisposable
     public MainThreadQueue MainThread { get; }
 
     public SingletonRegistry Singletons { get; }
+
+    /// <summary>The interface: layout, drawing, pointer routing and focus.</summary>
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>This frame's input (filled by the window host, or by hand on the headless host).</summary>
+    public Input.InputState Input { get; } = new();
 
     /// <summary>The game's process-wide statics, one set per host so that tests stay apart.</summary>
     public StaticsBag Statics { get; }
@@ -167,6 +174,7 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(Clock.RealSeconds);
         Scenes.ApplyPendingLoads();
         PollInput();
+        Ui.ProcessInput(Input);
         MainThread.RunPending();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
@@ -176,6 +184,7 @@ public abstract class GameHost : IDisposable
         StepPhysics();
         Draw();
         Store.Flush();
+        Input.BeginFrame();
     }
 
     protected virtual void PollInput() { }

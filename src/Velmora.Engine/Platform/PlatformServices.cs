@@ -4,4 +4,6 @@ namespace Velmora.Engine.Platform;
 public sealed class PlatformServices
 {
     public required IUrlOpener UrlOpener { get; init; }
+
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 }
