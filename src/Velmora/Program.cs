@@ -34,8 +34,8 @@ if (line.Serve)
 
 if (!line.Headless)
 {
-    Console.Error.WriteLine("Velmora: the window is not available in this build yet; run with --headless.");
-    return 0;
+    using var window = Launcher.CreateWindowed(line, settings, Console.Out);
+    return window.Run(line.QuitAfterSeconds);
 }
 
 using (var cancel = new CancellationTokenSource())

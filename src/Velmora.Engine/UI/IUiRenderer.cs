@@ -12,7 +12,7 @@ public interface IUiRenderer
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     void FillGradient(RectF rect, Color top, Color bottom);
 
-    void FillCircle(Vector2 center, float radius, Color color);
+    void FillEllipse(Vector2 center, float radiusX, float radiusY, Color color);
 
     void DrawSprite(Sprite sprite, RectF rect, Color tint);
 
@@ -44,7 +44,7 @@ public sealed class MeasuringUiRenderer : IUiRenderer
 
     public void FillGradient(RectF rect, Color top, Color bottom) => DrawCalls++;
 
-    public void FillCircle(Vector2 center, float radius, Color color) => DrawCalls++;
+    public void FillEllipse(Vector2 center, float radiusX, float radiusY, Color color) => DrawCalls++;
 
     public void DrawSprite(Sprite sprite, RectF rect, Color tint) => DrawCalls++;
 

@@ -11,7 +11,7 @@ public sealed class Image : Widget
     /// <summary>Corner radius in canvas units.</summary>
     public float Radius { get; set; }
 
-    /// <summary>Draws a circle (or an ellipse) filling the rectangle instead.</summary>
+    /// <summary>Draws the ellipse (a circle for a square) that fills the rectangle instead.</summary>
     public bool Round { get; set; }
 
     public Color? OutlineColor { get; set; }
@@ -40,7 +40,7 @@ public sealed class Image : Widget
         }
         if (Round)
         {
-            r.FillCircle(screen.Center, Math.Min(screen.W, screen.H) / 2, Fade(Color, alpha));
+            r.FillEllipse(screen.Center, screen.W / 2, screen.H / 2, Fade(Color, alpha));
         }
         else if (GradientBottom is { } bottom)
         {

@@ -95,8 +95,8 @@ public sealed class VirtualJoystick : Widget
     protected internal override void Draw(IUiRenderer r, RectF screen, float alpha)
     {
         var radius = Math.Min(screen.W, screen.H) / 2;
-        r.FillCircle(screen.Center, radius, Fade(BaseColor, alpha));
+        r.FillEllipse(screen.Center, radius, radius, Fade(BaseColor, alpha));
         var knob = screen.Center + (new Vector2(Direction.X, -Direction.Y) * radius * 0.55f);
-        r.FillCircle(knob, radius * 0.42f, Fade(KnobColor, alpha));
+        r.FillEllipse(knob, radius * 0.42f, radius * 0.42f, Fade(KnobColor, alpha));
     }
 }
