@@ -17,6 +17,15 @@ if (line.Help)
 
 var settings = Launcher.LoadSettings(line.DataDir);
 
+if (line.Serve && line.SocketIoConformance)
+{
+    // The host's own console lifetime stops it on Ctrl+C.
+    await using var conformance = SocketIoConformanceHost.Create(log: Console.Out.WriteLine);
+    Console.Out.WriteLine("Velmora Socket.IO conformance host on " + SocketIoConformanceHost.DefaultUrl);
+    await conformance.RunAsync();
+    return 0;
+}
+
 if (line.Serve)
 {
     var url = settings["Api:Url"] ?? "http://127.0.0.1:3000";
