@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Velmora.Engine.Automation;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Hosting.Window;
 using Velmora.Engine.Logging;
@@ -58,6 +59,18 @@ public static class Launcher
     {
         var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard()), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
         return Prepare(host, line, settings);
+    }
+
+    /// <summary>Starts the loopback automation driver when the command line asks for it.</summary>
+    public static AutomationServer? StartAutomation(GameHost host, CommandLine line)
+    {
+        if (line.AutomationPort is not { } port)
+        {
+            return null;
+        }
+        var server = new AutomationServer(host, port);
+        host.Log.Write("Automation: listening on 127.0.0.1:" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return server;
     }
 
     private static T Prepare<T>(T host, CommandLine line, IConfiguration settings) where T : GameHost

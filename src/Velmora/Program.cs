@@ -35,6 +35,7 @@ if (line.Serve)
 if (!line.Headless)
 {
     using var window = Launcher.CreateWindowed(line, settings, Console.Out);
+    using var windowDriver = Launcher.StartAutomation(window, line);
     return window.Run(line.QuitAfterSeconds);
 }
 
@@ -46,5 +47,6 @@ using (var cancel = new CancellationTokenSource())
         cancel.Cancel();
     };
     using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
+    using var driver = Launcher.StartAutomation(host, line);
     return host.RunRealtime(line.QuitAfterSeconds, cancel.Token);
 }
