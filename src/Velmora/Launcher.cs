@@ -76,6 +76,7 @@ public static class Launcher
     private static T Prepare<T>(T host, CommandLine line, IConfiguration settings) where T : GameHost
     {
         host.MakeProcessHost();
+        host.Platform.Microphone = ArecordMicrophone.Detect(host, host.Log.Write);
         GameConfig.Current = GameConfigFrom(settings, line);
         GameScenes.Register(host.Scenes);
         host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
@@ -105,7 +106,13 @@ public static class Launcher
             Store = store,
             Log = log,
             Clock = clock,
-            Platform = new PlatformServices { UrlOpener = new SystemUrlOpener(log.Write), Clipboard = clipboard ?? new MemoryClipboard() },
+            Platform = new PlatformServices
+            {
+                UrlOpener = new SystemUrlOpener(log.Write),
+                Clipboard = clipboard ?? new MemoryClipboard(),
+                DeepLinks = new DeepLinks(line.DeepLink),
+                Notifications = new Notifications(new DesktopNotificationSink(log.Write)),
+            },
         };
     }
 }

@@ -197,6 +197,7 @@ public abstract class GameHost : IDisposable
         Lifecycle.RunLateUpdates();
         StepPhysics();
         Draw();
+        Platform.Notifications.Tick(Clock.UtcNow);
         Store.Flush();
         Input.BeginFrame();
     }
