@@ -6,6 +6,17 @@ cd "$(dirname "$0")"
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 
+# The windowed tests draw into a private X server when the machine has no display.
+if ! command -v Xvfb >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing Xvfb for the windowed tests..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth) >/dev/null 2>&1 \
+      || echo "Could not install Xvfb; the windowed tests will say so."
+  else
+    echo "Xvfb is missing (install the xvfb package); the windowed tests will say so."
+  fi
+fi
+
 dotnet build Velmora.slnx -c Debug -nologo -clp:ErrorsOnly || exit 1
 dotnet test Velmora.slnx -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

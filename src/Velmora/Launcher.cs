@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Velmora.Engine.Automation;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Hosting.Window;
 using Velmora.Engine.Logging;
@@ -60,9 +61,22 @@ public static class Launcher
         return Prepare(host, line, settings);
     }
 
+    /// <summary>Starts the loopback automation driver when the command line asks for it.</summary>
+    public static AutomationServer? StartAutomation(GameHost host, CommandLine line)
+    {
+        if (line.AutomationPort is not { } port)
+        {
+            return null;
+        }
+        var server = new AutomationServer(host, port);
+        host.Log.Write("Automation: listening on 127.0.0.1:" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return server;
+    }
+
     private static T Prepare<T>(T host, CommandLine line, IConfiguration settings) where T : GameHost
     {
         host.MakeProcessHost();
+        host.Platform.Microphone = ArecordMicrophone.Detect(host, host.Log.Write);
         GameConfig.Current = GameConfigFrom(settings, line);
         GameScenes.Register(host.Scenes);
         host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
@@ -92,7 +106,13 @@ public static class Launcher
             Store = store,
             Log = log,
             Clock = clock,
-            Platform = new PlatformServices { UrlOpener = new SystemUrlOpener(log.Write), Clipboard = clipboard ?? new MemoryClipboard() },
+            Platform = new PlatformServices
+            {
+                UrlOpener = new SystemUrlOpener(log.Write),
+                Clipboard = clipboard ?? new MemoryClipboard(),
+                DeepLinks = new DeepLinks(line.DeepLink),
+                Notifications = new Notifications(new DesktopNotificationSink(log.Write)),
+            },
         };
     }
 }

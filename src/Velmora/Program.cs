@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Timing;
 using Velmora.Server.Hosting;
 
@@ -41,9 +42,18 @@ if (line.Serve)
     return 0;
 }
 
+// One game per profile: a second start hands its link to the first and ends.
+using var instance = SingleInstance.Claim(Launcher.ProfileFolder(line, settings), line.DeepLink, Console.Out.WriteLine);
+if (instance is null)
+{
+    return 0;
+}
+
 if (!line.Headless)
 {
     using var window = Launcher.CreateWindowed(line, settings, Console.Out);
+    using var windowDriver = Launcher.StartAutomation(window, line);
+    instance.Listen(window, window.Platform.DeepLinks.Activate);
     return window.Run(line.QuitAfterSeconds);
 }
 
@@ -55,5 +65,7 @@ using (var cancel = new CancellationTokenSource())
         cancel.Cancel();
     };
     using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
+    using var driver = Launcher.StartAutomation(host, line);
+    instance.Listen(host, host.Platform.DeepLinks.Activate);
     return host.RunRealtime(line.QuitAfterSeconds, cancel.Token);
 }

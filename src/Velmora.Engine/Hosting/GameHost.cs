@@ -28,6 +28,7 @@ public abstract class GameHost : IDisposable
     private static readonly AsyncLocal<GameHost?> s_current = new();
     private static GameHost? s_process;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action<Input.InputState>> _injected = new();
     private bool _hasFocus = true;
     private bool _paused;
     private int _targetFrameRate = -1;
@@ -129,6 +130,15 @@ public abstract class GameHost : IDisposable
 
     public int ScheduledCount => Scheduler.Count;
 
+    /// <summary>
+    /// Feeds input from another thread (the automation driver): it joins the next frame's input as if
+    /// the device had sent it.
+    /// </summary>
+    public void PostInput(Action<Input.InputState> inject) => _injected.Enqueue(inject);
+
+    /// <summary>Saves the next drawn frame as a PNG; false when the host draws nothing.</summary>
+    public virtual bool TryRequestScreenshot(string path, Action<string> done) => false;
+
     public void RequestQuit(int exitCode = 0)
     {
         if (!QuitRequested)
@@ -174,6 +184,10 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(Clock.RealSeconds);
         Scenes.ApplyPendingLoads();
         PollInput();
+        while (_injected.TryDequeue(out var inject))
+        {
+            inject(Input);
+        }
         Ui.ProcessInput(Input);
         MainThread.RunPending();
         Lifecycle.RunStarts();
@@ -183,6 +197,7 @@ public abstract class GameHost : IDisposable
         Lifecycle.RunLateUpdates();
         StepPhysics();
         Draw();
+        Platform.Notifications.Tick(Clock.UtcNow);
         Store.Flush();
         Input.BeginFrame();
     }

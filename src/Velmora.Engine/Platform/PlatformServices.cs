@@ -6,4 +6,11 @@ public sealed class PlatformServices
     public required IUrlOpener UrlOpener { get; init; }
 
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    public DeepLinks DeepLinks { get; init; } = new();
+
+    public Notifications Notifications { get; init; } = new(new RecordingNotificationSink());
+
+    /// <summary>Settable, because finding the capture device needs the running host.</summary>
+    public IMicrophone Microphone { get; set; } = new NoMicrophone();
 }

@@ -24,7 +24,7 @@ public static class FontCoverage
         {
             set.Add(c);
         }
-        foreach (var c in "–—‘’‚“”„…•‹›₮€№∞×÷±←↑→↓★☆✓✔✕✖♥♦♣♠●○◆◇▲▼►◄⏱⌛")
+        foreach (var c in "–—‘’‚“”„…•‹›₮€№∞×÷±←↑→↓★☆✓✔✕✖♥♦♣♠●○◆◇▲▼►◄")
         {
             set.Add(c);
         }

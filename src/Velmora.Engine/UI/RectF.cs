@@ -39,9 +39,9 @@ public readonly record struct UiMap(float Scale, float Tx, float Ty)
     /// <summary>This map applied after scaling by <paramref name="s"/> about <paramref name="pivot"/> and moving by <paramref name="move"/>.</summary>
     public UiMap Then(float s, Vector2 pivot, Vector2 move)
     {
-        // local q → pivot + (q + move − pivot)·s, then this map.
-        var ox = ((move.X - pivot.X) * s) + pivot.X;
-        var oy = ((move.Y - pivot.Y) * s) + pivot.Y;
+        // local q → pivot + move + (q − pivot)·s, then this map: the move itself is not scaled.
+        var ox = pivot.X + move.X - (pivot.X * s);
+        var oy = pivot.Y + move.Y - (pivot.Y * s);
         return new UiMap(Scale * s, (ox * Scale) + Tx, (oy * Scale) + Ty);
     }
 }

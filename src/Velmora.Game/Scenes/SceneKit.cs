@@ -83,10 +83,10 @@ internal static class SceneKit
         sky.Node.Rect.Stretch();
         var sun = Box("Sun", back, Theme.Sun);
         sun.Round = true;
-        sun.Node.Rect.Centered(210, 210, 520, 300, 0.5f, 0);
+        sun.Node.Rect.Centered(190, 190, 700, 200, 0.5f, 0);
         var glow = Box("SunGlow", back, Theme.Sun.WithAlpha(0.25f));
         glow.Round = true;
-        glow.Node.Rect.Centered(330, 330, 520, 300, 0.5f, 0);
+        glow.Node.Rect.Centered(300, 300, 700, 200, 0.5f, 0);
         foreach (var (x, w, h, color) in new[] { (0.12f, 1500f, 520f, Theme.HillFar), (0.62f, 1700f, 600f, Theme.HillFar), (0.95f, 1300f, 480f, Theme.HillFar) })
         {
             var hill = Box("FarHill", back, color);

@@ -39,9 +39,17 @@ internal static class RaylibInput
         (KeyboardKey.RightControl, Key.RightControl),
     ];
 
+    private static Vector2? s_lastMouse;
+
     public static void Poll(InputState input)
     {
-        input.MovePointer(Raylib.GetMousePosition());
+        // Only a real movement moves the pointer, so a position the automation driver set stays put.
+        var mouse = Raylib.GetMousePosition();
+        if (s_lastMouse != mouse)
+        {
+            s_lastMouse = mouse;
+            input.MovePointer(mouse);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PointerDown();

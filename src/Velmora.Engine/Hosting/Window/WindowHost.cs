@@ -23,7 +23,7 @@ public sealed class WindowHost : GameHost
     public WindowHost(HostOptions options, string regularFontPath, string boldFontPath, string title = "Velmora")
         : base(options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.ScreenWidth > 0 ? options.ScreenWidth : DefaultWidth, options.ScreenHeight > 0 ? options.ScreenHeight : DefaultHeight, title);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -41,6 +41,12 @@ public sealed class WindowHost : GameHost
     {
         _screenshotRequest = path;
         _screenshotDone = done;
+    }
+
+    public override bool TryRequestScreenshot(string path, Action<string> done)
+    {
+        RequestScreenshot(path, done);
+        return true;
     }
 
     /// <summary>Runs frames until the game quits, the window closes, the time runs out or <paramref name="cancel"/> fires.</summary>
@@ -110,6 +116,8 @@ public sealed class WindowHost : GameHost
     public static void SaveScreen(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // Draw what is still batched, or the picture misses it.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
