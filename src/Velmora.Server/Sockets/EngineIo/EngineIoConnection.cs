@@ -79,17 +79,6 @@ public sealed class EngineIoConnection
         }
     }
 
-    internal bool IsUpgrading
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _upgrading is not null;
-            }
-        }
-    }
-
     internal PollingTransport? Polling
     {
         get

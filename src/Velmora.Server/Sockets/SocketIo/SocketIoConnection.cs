@@ -106,7 +106,6 @@ internal sealed class SocketIoConnection
             }
         }
         _sockets.Clear();
-        _queueRoom.Dispose();
     }
 
     private async ValueTask HandleAsync(SocketIoPacket packet)
