@@ -51,6 +51,11 @@ if (instance is null)
 
 if (!line.Headless)
 {
+    if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    {
+        Console.Error.WriteLine("Velmora: no display to open a window on (DISPLAY is not set). Start it from a desktop session, under a virtual one (xvfb-run -a ./run.sh), or with --headless.");
+        return 1;
+    }
     using var window = Launcher.CreateWindowed(line, settings, Console.Out);
     using var windowDriver = Launcher.StartAutomation(window, line);
     instance.Listen(window, window.Platform.DeepLinks.Activate);

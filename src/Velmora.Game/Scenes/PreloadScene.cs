@@ -15,7 +15,11 @@ internal static class PreloadScene
         SceneKit.Steppe(canvas);
         LoginScene.Title(canvas);
         var bar = new Node("LoadingBar", canvas);
-        bar.Rect.Centered(720, 28, 0, 300);
-        bar.AddComponent(new ProgressBar { Value = 1, FillColor = Theme.Gold, BackColor = Theme.Shadow, Radius = 14 });
+        bar.Rect.Centered(760, 34, 0, 330);
+        var progress = bar.AddComponent(new ProgressBar { FillColor = Theme.Gold, FillColorEnd = Theme.Cream, BackColor = Theme.Shadow, Radius = 17 });
+        var caption = SceneKit.Label("LoadingText", canvas, "", 34, Theme.Cream, bold: true);
+        caption.Shadow = Theme.Shadow;
+        caption.Node.Rect.Centered(760, 60, 0, 270);
+        root.AddComponent(new LoadingBar { Bar = progress, Caption = caption });
     }
 }
