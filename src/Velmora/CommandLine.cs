@@ -43,7 +43,7 @@ public sealed partial record CommandLine
           --data-dir DIR          root folder of the profiles
           --server URL            API origin to use instead of the built-in default
           --quit-after SECONDS    leave after that long
-          --automation-port N     loopback automation protocol (off by default)
+          --automation-port N     loopback automation protocol (off by default; 0 picks a free port)
           --autoplay SCENARIO     an automated player (e.g. race)
           --screenshot-dir DIR    where the automated player saves pictures
           -dedicated              the dedicated-server mode
@@ -116,9 +116,9 @@ public sealed partial record CommandLine
                         break;
                     case "--automation-port":
                         var portText = Next();
-                        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 0 or > 65535)
                         {
-                            return (null, "--automation-port: a port from 1 to 65535 is needed: " + portText);
+                            return (null, "--automation-port: a port from 0 (any free one) to 65535 is needed: " + portText);
                         }
                         line = line with { AutomationPort = port };
                         break;

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
+using Velmora.Engine.Automation;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Hosting.Window;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
@@ -43,8 +45,46 @@ public static class Launcher
         ApiUrl = line.Server ?? settings["Api:Url"] ?? new GameConfig().ApiUrl,
     };
 
+    public static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "fonts", file);
+
     /// <summary>Builds a headless game for the command line; the caller runs and disposes it.</summary>
     public static HeadlessHost CreateHeadless(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console)
+    {
+        var host = new HeadlessHost(Options(line, settings, clock, console, clipboard: null));
+        return Prepare(host, line, settings);
+    }
+
+    /// <summary>Builds the windowed game; the caller runs and disposes it.</summary>
+    public static WindowHost CreateWindowed(CommandLine line, IConfiguration settings, TextWriter? console)
+    {
+        var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard()), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
+        return Prepare(host, line, settings);
+    }
+
+    /// <summary>Starts the loopback automation driver when the command line asks for it.</summary>
+    public static AutomationServer? StartAutomation(GameHost host, CommandLine line)
+    {
+        if (line.AutomationPort is not { } port)
+        {
+            return null;
+        }
+        var server = new AutomationServer(host, port);
+        host.Log.Write("Automation: listening on 127.0.0.1:" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return server;
+    }
+
+    private static T Prepare<T>(T host, CommandLine line, IConfiguration settings) where T : GameHost
+    {
+        host.MakeProcessHost();
+        host.Platform.Microphone = ArecordMicrophone.Detect(host, host.Log.Write);
+        GameConfig.Current = GameConfigFrom(settings, line);
+        GameScenes.Register(host.Scenes);
+        host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
+        host.Boot();
+        return host;
+    }
+
+    private static HostOptions Options(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console, IClipboard? clipboard)
     {
         var folder = ProfileFolder(line, settings);
         Directory.CreateDirectory(folder);
@@ -57,7 +97,7 @@ public static class Launcher
         log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName)));
 
         var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write);
-        var host = new HeadlessHost(new HostOptions
+        return new HostOptions
         {
             Arguments = line.Raw,
             IsHeadlessServerBuild = settings.GetValue("Platform:HeadlessServer", false),
@@ -66,13 +106,13 @@ public static class Launcher
             Store = store,
             Log = log,
             Clock = clock,
-            Platform = new PlatformServices { UrlOpener = new SystemUrlOpener(log.Write) },
-        });
-        host.MakeProcessHost();
-        GameConfig.Current = GameConfigFrom(settings, line);
-        GameScenes.Register(host.Scenes);
-        log.Write("Profile: " + line.Profile + " (" + folder + ")");
-        host.Boot();
-        return host;
+            Platform = new PlatformServices
+            {
+                UrlOpener = new SystemUrlOpener(log.Write),
+                Clipboard = clipboard ?? new MemoryClipboard(),
+                DeepLinks = new DeepLinks(line.DeepLink),
+                Notifications = new Notifications(new DesktopNotificationSink(log.Write)),
+            },
+        };
     }
 }

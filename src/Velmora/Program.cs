@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Timing;
 using Velmora.Server.Hosting;
 
@@ -17,6 +18,15 @@ if (line.Help)
 
 var settings = Launcher.LoadSettings(line.DataDir);
 
+if (line.Serve && line.SocketIoConformance)
+{
+    // The host's own console lifetime stops it on Ctrl+C.
+    await using var conformance = SocketIoConformanceHost.Create(log: Console.Out.WriteLine);
+    Console.Out.WriteLine("Velmora Socket.IO conformance host on " + SocketIoConformanceHost.DefaultUrl);
+    await conformance.RunAsync();
+    return 0;
+}
+
 if (line.Serve)
 {
     var url = settings["Api:Url"] ?? "http://127.0.0.1:3000";
@@ -32,10 +42,24 @@ if (line.Serve)
     return 0;
 }
 
+// One game per profile: a second start hands its link to the first and ends.
+using var instance = SingleInstance.Claim(Launcher.ProfileFolder(line, settings), line.DeepLink, Console.Out.WriteLine);
+if (instance is null)
+{
+    return 0;
+}
+
 if (!line.Headless)
 {
-    Console.Error.WriteLine("Velmora: the window is not available in this build yet; run with --headless.");
-    return 0;
+    if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    {
+        Console.Error.WriteLine("Velmora: no display to open a window on (DISPLAY is not set). Start it from a desktop session, under a virtual one (xvfb-run -a ./run.sh), or with --headless.");
+        return 1;
+    }
+    using var window = Launcher.CreateWindowed(line, settings, Console.Out);
+    using var windowDriver = Launcher.StartAutomation(window, line);
+    instance.Listen(window, window.Platform.DeepLinks.Activate);
+    return window.Run(line.QuitAfterSeconds);
 }
 
 using (var cancel = new CancellationTokenSource())
@@ -46,5 +70,7 @@ using (var cancel = new CancellationTokenSource())
         cancel.Cancel();
     };
     using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
+    using var driver = Launcher.StartAutomation(host, line);
+    instance.Listen(host, host.Platform.DeepLinks.Activate);
     return host.RunRealtime(line.QuitAfterSeconds, cancel.Token);
 }

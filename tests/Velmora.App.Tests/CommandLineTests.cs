@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     [InlineData("--quit-after", "soon")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--quit-after", "NaN")]
-    [InlineData("--automation-port", "0")]
+    [InlineData("--automation-port", "-1")]
     [InlineData("--automation-port", "70000")]
     [InlineData("--server", "ftp://host")]
     [InlineData("--server", "not a url")]

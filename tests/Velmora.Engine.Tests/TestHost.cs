@@ -6,11 +6,11 @@ namespace Velmora.Engine.Tests;
 /// <summary>A headless host on a manual clock with its log kept in memory.</summary>
 internal sealed class TestHost : IDisposable
 {
-    public TestHost(KeyValueStore? store = null)
+    public TestHost(int screenWidth = 1280, int screenHeight = 720, KeyValueStore? store = null)
     {
         var log = new DebugLog();
         log.AddSink(Log);
-        Host = new HeadlessHost(new HostOptions { Log = log, Store = store });
+        Host = new HeadlessHost(new HostOptions { Log = log, Store = store, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Host.FixedFrameSeconds = 0.1;
     }
 

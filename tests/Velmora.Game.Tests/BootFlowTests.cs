@@ -193,3 +193,34 @@ public sealed class BootFlowTests
         Assert.Equal(0, store.GetInt(LocalKeys.VIBRATION));
     }
 }
+
+public sealed class AssetLoadingTests
+{
+    [Fact]
+    public void The_first_scene_waits_for_the_generated_assets_then_goes_to_login_and_a_failed_job_does_not_stop_the_game()
+    {
+        using var game = new GameFixture(boot: false);
+        var release = new ManualResetEventSlim();
+        var loader = AssetLoader.Current;
+        loader.Add("sounds", 3, p =>
+        {
+            p.Report(0.5f);
+            release.Wait(TimeSpan.FromSeconds(30));
+        });
+        loader.Add("broken", 1, _ => throw new InvalidDataException("bad mesh"));
+        game.Host.Boot();
+        game.Host.Step(5);
+        Assert.Equal("Preload", game.SceneName);
+        Assert.InRange(loader.Progress, 0.1f, 0.9f);
+
+        release.Set();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (game.SceneName != "Login" && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Host.Step();
+        }
+        Assert.Equal("Login", game.SceneName);
+        Assert.Equal(1f, loader.Progress);
+        Assert.Contains("Assets: broken failed: InvalidDataException: bad mesh", game.Log.Lines);
+    }
+}

@@ -43,6 +43,13 @@ public sealed class Node
 
     public Transform Transform { get; }
 
+    private UI.RectLayout? _rect;
+
+    /// <summary>The node's rectangle in the interface (made on first use; a node nobody laid out fills its parent).</summary>
+    public UI.RectLayout Rect => _rect ??= new UI.RectLayout();
+
+    internal bool HasRect => _rect is not null;
+
     public Node? Parent { get; private set; }
 
     /// <summary>The scene whose hierarchy holds this node.</summary>

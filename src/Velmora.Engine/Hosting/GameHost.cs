@@ -28,6 +28,7 @@ public abstract class GameHost : IDisposable
     private static readonly AsyncLocal<GameHost?> s_current = new();
     private static GameHost? s_process;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action<Input.InputState>> _injected = new();
     private bool _hasFocus = true;
     private bool _paused;
     private int _targetFrameRate = -1;
@@ -49,6 +50,7 @@ public abstract class GameHost : IDisposable
         Scenes = new SceneManager(this);
         Singletons = new SingletonRegistry(this);
         Statics = new StaticsBag();
+        Ui = new UI.UiSystem(this);
         s_current.Value = this;
     }
 
@@ -84,6 +86,12 @@ public abstract class GameHost : IDisposable
     public MainThreadQueue MainThread { get; }
 
     public SingletonRegistry Singletons { get; }
+
+    /// <summary>The interface: layout, drawing, pointer routing and focus.</summary>
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>This frame's input (filled by the window host, or by hand on the headless host).</summary>
+    public Input.InputState Input { get; } = new();
 
     /// <summary>The game's process-wide statics, one set per host so that tests stay apart.</summary>
     public StaticsBag Statics { get; }
@@ -121,6 +129,15 @@ public abstract class GameHost : IDisposable
     public int RoutineCount => Routines.Count;
 
     public int ScheduledCount => Scheduler.Count;
+
+    /// <summary>
+    /// Feeds input from another thread (the automation driver): it joins the next frame's input as if
+    /// the device had sent it.
+    /// </summary>
+    public void PostInput(Action<Input.InputState> inject) => _injected.Enqueue(inject);
+
+    /// <summary>Saves the next drawn frame as a PNG; false when the host draws nothing.</summary>
+    public virtual bool TryRequestScreenshot(string path, Action<string> done) => false;
 
     public void RequestQuit(int exitCode = 0)
     {
@@ -167,6 +184,11 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(Clock.RealSeconds);
         Scenes.ApplyPendingLoads();
         PollInput();
+        while (_injected.TryDequeue(out var inject))
+        {
+            inject(Input);
+        }
+        Ui.ProcessInput(Input);
         MainThread.RunPending();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
@@ -175,7 +197,9 @@ public abstract class GameHost : IDisposable
         Lifecycle.RunLateUpdates();
         StepPhysics();
         Draw();
+        Platform.Notifications.Tick(Clock.UtcNow);
         Store.Flush();
+        Input.BeginFrame();
     }
 
     protected virtual void PollInput() { }

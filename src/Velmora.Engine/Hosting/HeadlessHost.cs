@@ -32,6 +32,11 @@ public sealed class HeadlessHost : GameHost
         }
         : o;
 
+    private readonly UI.MeasuringUiRenderer _measure = new();
+
+    /// <summary>Lays the interface out as a window would, so pointer routing and rectangles work without one.</summary>
+    protected override void Draw() => Ui.Render(_measure);
+
     /// <summary>The manual clock, when the host steps its own time.</summary>
     public ManualClock? ManualClock => Clock as ManualClock;
 

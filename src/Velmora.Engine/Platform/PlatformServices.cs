@@ -5,6 +5,15 @@ public sealed class PlatformServices
 {
     public required IUrlOpener UrlOpener { get; init; }
 
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    public DeepLinks DeepLinks { get; init; } = new();
+
+    public Notifications Notifications { get; init; } = new(new RecordingNotificationSink());
+
+    /// <summary>Settable, because finding the capture device needs the running host.</summary>
+    public IMicrophone Microphone { get; set; } = new NoMicrophone();
+
     /// <summary>Vibration; by default only logged, which is all the headless host can do.</summary>
     public IVibrator Vibrator { get; init; } = new LoggingVibrator(Log.Write);
 

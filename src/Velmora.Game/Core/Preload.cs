@@ -22,6 +22,20 @@ public sealed class Preload : Behaviour
             return;
         }
         IsInit = true;
+        var assets = AssetLoader.Current;
+        if (assets.IsDone)
+        {
+            LoadMainScene();
+            return;
+        }
+        // The generated assets are made while this scene shows the progress; the login follows.
+        assets.Start(Log.Write);
+        StartRoutine(LoadWhenReady(assets));
+    }
+
+    private System.Collections.IEnumerator LoadWhenReady(AssetLoader assets)
+    {
+        yield return Wait.Until(() => assets.IsDone);
         LoadMainScene();
     }
 

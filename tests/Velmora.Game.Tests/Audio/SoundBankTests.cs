@@ -98,6 +98,11 @@ public sealed class SoundBankTests
         Assert.Equal(0f, seen[0]);
         Assert.Equal(1f, seen.Max(), 5);
         Assert.Equal(bank.All.Count + 1, seen.Count);
+
+        // As a loading-screen job the shared bank ends its report at 1, made or already there.
+        var job = new List<float>();
+        SoundBank.MakeShared(new Recorder(job));
+        Assert.Equal(1f, job[^1]);
     }
 
     private sealed class Recorder(List<float> seen) : IProgress<float>

@@ -64,8 +64,27 @@ public sealed class SoundBank
     {
         lock (s_gate)
         {
-            return s_shared ??= Task.Run(() => Generate(s_sharedProgress));
+            // Its own threads, not the pool's: a second of full load must not hold up the game's other work.
+            return s_shared ??= Task.Factory.StartNew(
+                () => Generate(s_sharedProgress), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>
+    /// A job for the loading screen's list: makes the shared bank (or waits for the one being made)
+    /// on the calling worker, reporting its progress.
+    /// </summary>
+    public static void MakeShared(IProgress<float> progress)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+        var load = LoadShared();
+        while (!load.IsCompleted)
+        {
+            progress.Report(SharedProgress);
+            ((IAsyncResult)load).AsyncWaitHandle.WaitOne(50);
+        }
+        load.GetAwaiter().GetResult();
+        progress.Report(1f);
     }
 
     /// <summary>Makes every clip now, spread over the machine's cores; <paramref name="progress"/> rises from 0 to 1.</summary>
@@ -76,20 +95,51 @@ public sealed class SoundBank
         var done = 0.0;
         var clips = new AudioClip[s_recipes.Length];
         progress?.Report(0f);
-        // Longest first, so no core is left with a big one at the end.
+        // Longest first, so no core is left with a big one at the end. Dedicated threads rather than
+        // the pool's, one core left for the frames of the loading screen.
         var order = Enumerable.Range(0, s_recipes.Length).OrderByDescending(i => s_recipes[i].Cost).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, i =>
+        var next = -1;
+        Exception? failure = null;
+        void Work()
         {
-            var recipe = s_recipes[i];
-            clips[i] = recipe.Make(recipe.Name);
-            double now;
-            lock (clips)
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length && !cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
             {
-                done += recipe.Cost;
-                now = done;
+                var recipe = s_recipes[order[k]];
+                try
+                {
+                    clips[order[k]] = recipe.Make(recipe.Name);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                    return;
+                }
+                double now;
+                lock (clips)
+                {
+                    done += recipe.Cost;
+                    now = done;
+                }
+                progress?.Report((float)(now / total));
             }
-            progress?.Report((float)(now / total));
-        });
+        }
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount - 1, 1, order.Length))
+            .Select(_ => new Thread(Work) { IsBackground = true, Name = "Sound bank" })
+            .ToArray();
+        foreach (var w in workers)
+        {
+            w.Start();
+        }
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("A sound could not be made: " + failure.Message, failure);
+        }
+        cancel.ThrowIfCancellationRequested();
         var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         for (var i = 0; i < s_recipes.Length; i++)
         {

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Velmora.Engine.Input;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Lays out and draws every canvas of a host, routes the pointer to the widget on top and keeps
+/// the keyboard focus. Layout happens as part of drawing; the pointer is routed against the
+/// rectangles of the last laid-out frame, which is what the player saw.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameHost _host;
+    private readonly List<(Widget Widget, RectF Clip)> _targets = [];
+    private readonly List<RectF> _clipStack = [];
+    private readonly List<Canvas> _canvases = [];
+    private Widget? _hover;
+    private Widget? _pressed;
+    private Widget? _focus;
+
+    internal UiSystem(GameHost host)
+    {
+        _host = host;
+    }
+
+    /// <summary>The widget that takes typed text (an input field being edited), if any.</summary>
+    public Widget? Focus => _focus is { IsDestroyed: false } f && f.Node.ActiveInHierarchy ? f : null;
+
+    public void SetFocus(Widget? widget)
+    {
+        if (ReferenceEquals(_focus, widget))
+        {
+            return;
+        }
+        var old = _focus;
+        _focus = widget;
+        if (old is IFocusable f && !old.IsDestroyed)
+        {
+            f.OnFocusLost();
+        }
+        if (widget is IFocusable g)
+        {
+            g.OnFocusGained();
+        }
+    }
+
+    /// <summary>Widgets that can take the pointer, in drawing order (the last is on top).</summary>
+    public IReadOnlyList<(Widget Widget, RectF Clip)> Targets => _targets;
+
+    /// <summary>Lays out and draws every active canvas.</summary>
+    public void Render(IUiRenderer renderer)
+    {
+        _targets.Clear();
+        _canvases.Clear();
+        foreach (var scene in new[] { _host.Scenes.PersistentScene, _host.Scenes.ActiveScene })
+        {
+            foreach (var root in scene.Roots)
+            {
+                CollectCanvases(root);
+            }
+        }
+        _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+
+        var scale = Canvas.ScaleFor(_host.ScreenWidth, _host.ScreenHeight);
+        var size = Canvas.SizeFor(_host.ScreenWidth, _host.ScreenHeight);
+        var screen = new RectF(0, 0, _host.ScreenWidth, _host.ScreenHeight);
+        foreach (var canvas in _canvases)
+        {
+            _clipStack.Clear();
+            _clipStack.Add(screen);
+            Visit(renderer, canvas.Node, new RectF(0, 0, size.X, size.Y), new UiMap(scale, 0, 0), 1f, scale, isCanvasRoot: true);
+        }
+    }
+
+    private void CollectCanvases(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+        var canvas = node.GetComponent<Canvas>();
+        if (canvas is not null && canvas.IsActiveAndEnabled)
+        {
+            _canvases.Add(canvas);
+            return;
+        }
+        foreach (var child in node.Children)
+        {
+            CollectCanvases(child);
+        }
+    }
+
+    private void Visit(IUiRenderer r, Node node, RectF parentLayout, UiMap map, float alpha, float scale, bool isCanvasRoot = false)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+        var rect = isCanvasRoot || !node.HasRect ? parentLayout : node.Rect.Layout(parentLayout);
+        var t = node.Transform;
+        var nodeMap = map.Then(t.LocalScale.X, rect.Center, new Vector2(t.LocalPosition.X, t.LocalPosition.Y));
+        var screenRect = nodeMap.Apply(rect);
+        var a = alpha * (node.HasRect ? node.Rect.Alpha : 1f);
+        var layout = node.Rect;
+        layout.ScreenRect = screenRect;
+        layout.ScreenScale = nodeMap.Scale;
+        layout.DrawnAlpha = a;
+        layout.LaidOutFrame = _host.Time.FrameCount;
+
+        if (a <= 0.001f)
+        {
+            return;
+        }
+
+        var clips = false;
+        var behaviours = node.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is Widget w && w.IsActiveAndEnabled)
+            {
+                w.Draw(r, screenRect, a);
+                if (w.RaycastTarget)
+                {
+                    _targets.Add((w, _clipStack[^1]));
+                }
+                clips |= w.ClipsChildren;
+            }
+        }
+        if (clips)
+        {
+            var clip = _clipStack[^1].Intersect(screenRect);
+            _clipStack.Add(clip);
+            r.PushClip(clip);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(r, children[i], rect, nodeMap, a, scale);
+        }
+        if (clips)
+        {
+            r.PopClip();
+            _clipStack.RemoveAt(_clipStack.Count - 1);
+        }
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is Widget w && w.IsActiveAndEnabled)
+            {
+                w.DrawOver(r, screenRect, a);
+            }
+        }
+    }
+
+    /// <summary>The widget on top under a screen point, among those drawn last frame.</summary>
+    public Widget? HitTest(Vector2 p)
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (w, clip) = _targets[i];
+            if (!w.IsDestroyed && w.IsActiveAndEnabled && w.Node.ActiveInHierarchy && clip.Contains(p) && w.ScreenRect.Contains(p))
+            {
+                return w;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Routes one frame's pointer and keys to the widgets.</summary>
+    public void ProcessInput(InputState input)
+    {
+        var over = HitTest(input.Pointer);
+        if (!ReferenceEquals(over, _hover))
+        {
+            if (_hover is { IsDestroyed: false })
+            {
+                _hover.OnPointerExit();
+            }
+            _hover = over;
+            over?.OnPointerEnter();
+        }
+
+        if (input.PointerPressed)
+        {
+            _pressed = over;
+            if (over is not IFocusable)
+            {
+                SetFocus(null);
+            }
+            over?.OnPointerDown(input.Pointer);
+        }
+        else if (input.PointerHeld && _pressed is { IsDestroyed: false } && input.PointerDelta != Vector2.Zero)
+        {
+            _pressed.OnPointerDrag(input.Pointer, input.PointerDelta);
+        }
+        if (input.PointerReleased && _pressed is { IsDestroyed: false } p)
+        {
+            _pressed = null;
+            p.OnPointerUp(input.Pointer, ReferenceEquals(over, p) || (over is not null && IsAncestor(p.Node, over.Node)));
+        }
+
+        if (input.Wheel != 0)
+        {
+            for (var n = over?.Node; n is not null; n = n.Parent)
+            {
+                var scroll = n.GetComponent<ScrollList>();
+                if (scroll is not null)
+                {
+                    scroll.OnScroll(input.Wheel);
+                    break;
+                }
+            }
+        }
+
+        if (Focus is IFocusable focused)
+        {
+            focused.OnKeys(input);
+        }
+    }
+
+    private static bool IsAncestor(Node ancestor, Node node)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>A widget that can hold the keyboard focus.</summary>
+public interface IFocusable
+{
+    void OnFocusGained();
+
+    void OnFocusLost();
+
+    void OnKeys(InputState input);
+}

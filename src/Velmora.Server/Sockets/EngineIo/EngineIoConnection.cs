@@ -1,0 +1,419 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+
+namespace Velmora.Server.Sockets.EngineIo;
+
+/// <summary>
+/// One Engine.IO session: its heartbeat, its outbound queue and whichever transport carries it
+/// at the moment. Sending is safe from any thread; a group of frames sent together stays together.
+/// </summary>
+public sealed class EngineIoConnection
+{
+    private enum State
+    {
+        Open,
+        Closing,
+        Closed,
+    }
+
+    private readonly EngineIoServer _server;
+    private readonly EngineIoOptions _options;
+    private readonly Channel<EngineIoFrame> _outbound =
+        Channel.CreateUnbounded<EngineIoFrame>(new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
+    private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _closed = new();
+    private readonly Timer _heartbeat;
+    private volatile State _state;
+    private int _buffered;
+    private bool _awaitingPong;
+    private long _pongDeadline;
+    private long _nextPingAt;
+    private PollingTransport? _polling;
+    private WebSocketTransport? _webSocket;
+    private WebSocketTransport? _upgrading;
+    private Func<EngineIoPacket, ValueTask>? _onMessage;
+    private Action<string>? _onClose;
+
+    internal EngineIoConnection(EngineIoServer server, string id, EngineIoRequest request)
+    {
+        _server = server;
+        _options = server.Options;
+        Id = id;
+        Request = request;
+        _heartbeat = new Timer(static s => ((EngineIoConnection)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    public string Id { get; }
+
+    public EngineIoRequest Request { get; }
+
+    /// <summary>"polling" or "websocket".</summary>
+    public string Transport
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _webSocket is null ? "polling" : "websocket";
+            }
+        }
+    }
+
+    public bool IsOpen => _state == State.Open;
+
+    /// <summary>Why the session ended, once it has.</summary>
+    public string? CloseReason { get; private set; }
+
+    internal CancellationToken Closed => _closed.Token;
+
+    internal ChannelReader<EngineIoFrame> Outbound => _outbound.Reader;
+
+    internal bool IsUpgraded
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _webSocket is not null;
+            }
+        }
+    }
+
+    internal PollingTransport? Polling
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _polling;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called, one message at a time and in order, for each message the client sends. Awaiting
+    /// in it holds the transport back, which is how a slow consumer slows its sender.
+    /// </summary>
+    public void OnMessage(Func<EngineIoPacket, ValueTask> handler) => _onMessage = handler;
+
+    /// <summary>Called once when the session ends, with the reason.</summary>
+    public void OnClose(Action<string> handler) => _onClose = handler;
+
+    public bool Send(string text) => Send(EngineIoFrame.Message(text));
+
+    public bool Send(ReadOnlyMemory<byte> binary) => Send(EngineIoFrame.Binary(binary));
+
+    public bool Send(EngineIoFrame frame) => Send([frame]);
+
+    /// <summary>Queues frames to go out in this order, with nothing from other threads between them.</summary>
+    public bool Send(ReadOnlySpan<EngineIoFrame> frames)
+    {
+        lock (_gate)
+        {
+            if (_state != State.Open)
+            {
+                return false;
+            }
+            if (_buffered + frames.Length > _options.MaxBufferedFrames)
+            {
+                AbortLocked("transport error", EngineIoFrame.ClosePacket);
+                return false;
+            }
+            foreach (var frame in frames)
+            {
+                _outbound.Writer.TryWrite(frame);
+            }
+            _buffered += frames.Length;
+            return true;
+        }
+    }
+
+    /// <summary>Ends the session after everything already queued has gone out.</summary>
+    public void Close()
+    {
+        PollingTransport? polling;
+        lock (_gate)
+        {
+            if (_state != State.Open)
+            {
+                return;
+            }
+            _state = State.Closing;
+            _outbound.Writer.TryWrite(EngineIoFrame.CloseMarker);
+            _buffered++;
+            _outbound.Writer.TryComplete();
+            polling = _webSocket is null ? _polling : null;
+        }
+        if (polling is not null)
+        {
+            // A client that never polls again must not keep the session forever.
+            _ = Task.Delay(_options.CloseTimeout).ContinueWith(
+                static (_, s) => ((EngineIoConnection)s!).Abort("forced close"), this, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Ends the session at once; a waiting poll is answered with <paramref name="pollReply"/>.</summary>
+    internal void Abort(string reason, EngineIoFrame? pollReply = null)
+    {
+        bool finished;
+        lock (_gate)
+        {
+            finished = AbortLocked(reason, pollReply ?? EngineIoFrame.ClosePacket);
+        }
+        if (finished)
+        {
+            Finish(reason);
+        }
+    }
+
+    private bool AbortLocked(string reason, EngineIoFrame pollReply)
+    {
+        if (_state == State.Closed)
+        {
+            return false;
+        }
+        _state = State.Closed;
+        CloseReason = reason;
+        _outbound.Writer.TryComplete();
+        _polling?.Interrupt(pollReply, sticky: false);
+        _upgrading?.Kill();
+        _heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
+        _closed.Cancel();
+        return true;
+    }
+
+    /// <summary>The orderly close has been delivered by the transport.</summary>
+    internal void OnCloseDelivered() => Abort("forced close");
+
+    private void Finish(string reason)
+    {
+        _heartbeat.Dispose();
+        _server.Remove(this);
+        try
+        {
+            _onClose?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            _server.LogHandlerFailure(e);
+        }
+    }
+
+    internal void StartPolling(PollingTransport polling)
+    {
+        lock (_gate)
+        {
+            _polling = polling;
+        }
+        StartHeartbeat();
+    }
+
+    internal void StartWebSocket(WebSocketTransport webSocket, EngineIoFrame open)
+    {
+        lock (_gate)
+        {
+            _webSocket = webSocket;
+            _outbound.Writer.TryWrite(open);
+            _buffered++;
+        }
+        webSocket.Activate();
+        StartHeartbeat();
+    }
+
+    private void StartHeartbeat()
+    {
+        lock (_gate)
+        {
+            SchedulePingLocked(Stopwatch.GetTimestamp());
+        }
+    }
+
+    private void SchedulePingLocked(long from)
+    {
+        _awaitingPong = false;
+        _nextPingAt = from + ToTicks(_options.PingInterval);
+        _heartbeat.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+    }
+
+    private void OnHeartbeat()
+    {
+        var timedOut = false;
+        lock (_gate)
+        {
+            if (_state == State.Closed)
+            {
+                return;
+            }
+            if (_awaitingPong)
+            {
+                timedOut = true;
+            }
+            else
+            {
+                _awaitingPong = true;
+                // The deadline counts from when the ping was due, not from when the timer ran,
+                // so a busy machine never grants a silent client extra time.
+                _pongDeadline = _nextPingAt + ToTicks(_options.PingTimeout);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _pongDeadline);
+                _heartbeat.Change(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+                if (_state == State.Open)
+                {
+                    _outbound.Writer.TryWrite(EngineIoFrame.Ping);
+                    _buffered++;
+                }
+            }
+        }
+        if (timedOut)
+        {
+            Abort("ping timeout");
+        }
+    }
+
+    /// <summary>
+    /// Closes the session when its pong is overdue even if the timer has not run yet, so that a
+    /// request arriving after the deadline is refused as the client expects.
+    /// </summary>
+    internal void CheckHeartbeat()
+    {
+        bool overdue;
+        lock (_gate)
+        {
+            overdue = _awaitingPong && Stopwatch.GetTimestamp() >= _pongDeadline;
+        }
+        if (overdue)
+        {
+            Abort("ping timeout");
+        }
+    }
+
+    private static long ToTicks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>A transport took frames off the queue.</summary>
+    internal void OnDrained(int count)
+    {
+        lock (_gate)
+        {
+            _buffered -= count;
+        }
+    }
+
+    internal async ValueTask OnPacketAsync(EngineIoPacket packet)
+    {
+        switch (packet.Type)
+        {
+            case EngineIoPacketType.Pong:
+                lock (_gate)
+                {
+                    if (_awaitingPong && _state != State.Closed)
+                    {
+                        SchedulePingLocked(Stopwatch.GetTimestamp());
+                    }
+                }
+                break;
+            case EngineIoPacketType.Message:
+                if (_state != State.Closed && _onMessage is { } handler)
+                {
+                    try
+                    {
+                        await handler(packet).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (_closed.IsCancellationRequested)
+                    {
+                    }
+                }
+                break;
+            case EngineIoPacketType.Close:
+                // The client left on purpose; a waiting poll ends quietly.
+                var pollInFlight = Polling is { HasWaitingPoll: false };
+                Abort("transport close", EngineIoFrame.Noop);
+                if (pollInFlight)
+                {
+                    _server.RememberClosedByClient(Id);
+                }
+                break;
+            case EngineIoPacketType.Ping:
+                // Since protocol 4 only the server pings.
+                Abort("transport error");
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>A second WebSocket asks to take over this session; only one may try at a time.</summary>
+    internal bool TryBeginUpgrade(WebSocketTransport candidate)
+    {
+        lock (_gate)
+        {
+            if (_state != State.Open || _webSocket is not null || _upgrading is not null)
+            {
+                return false;
+            }
+            _upgrading = candidate;
+        }
+        _ = Task.Delay(_options.UpgradeTimeout).ContinueWith(
+            static (_, s) =>
+            {
+                var (session, transport) = ((EngineIoConnection, WebSocketTransport))s!;
+                session.CancelUpgrade(transport);
+            },
+            (this, candidate), TaskScheduler.Default);
+        return true;
+    }
+
+    /// <summary>The new transport answered the probe: the waiting poll is released so the client can switch.</summary>
+    internal void OnProbed(WebSocketTransport candidate)
+    {
+        lock (_gate)
+        {
+            if (_upgrading == candidate)
+            {
+                _polling?.Interrupt(EngineIoFrame.Noop, sticky: true);
+            }
+        }
+    }
+
+    internal bool CompleteUpgrade(WebSocketTransport candidate)
+    {
+        lock (_gate)
+        {
+            if (_upgrading != candidate || _state == State.Closed)
+            {
+                return false;
+            }
+            _upgrading = null;
+            _webSocket = candidate;
+            _polling = null;
+        }
+        candidate.Activate();
+        return true;
+    }
+
+    internal void CancelUpgrade(WebSocketTransport candidate)
+    {
+        lock (_gate)
+        {
+            if (_upgrading != candidate)
+            {
+                return;
+            }
+            _upgrading = null;
+            _polling?.Interrupt(EngineIoFrame.Noop, sticky: false);
+            _polling?.ClearSticky();
+        }
+        candidate.Kill();
+    }
+
+    /// <summary>The active transport went away underneath the session.</summary>
+    internal void OnTransportLost(WebSocketTransport transport, string reason)
+    {
+        lock (_gate)
+        {
+            if (_webSocket != transport)
+            {
+                return;
+            }
+        }
+        Abort(reason);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Velmora.Server.Sockets.EngineIo;
+
+namespace Velmora.Server.Sockets.SocketIo;
+
+/// <summary>
+/// One client in one namespace. Its handlers run one at a time, in the order the client's
+/// packets arrived; everything else here is safe to call from any thread.
+/// </summary>
+public sealed class SocketIoSocket
+{
+    private readonly SocketIoConnection _connection;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, List<Func<SocketIoEvent, ValueTask>>> _handlers = new(StringComparer.Ordinal);
+    private readonly List<Func<SocketIoEvent, ValueTask>> _anyHandlers = [];
+    private readonly List<Func<string, ValueTask>> _disconnectHandlers = [];
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<SocketIoAckResponse>> _pendingAcks = new();
+    private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
+    private long _nextAckId;
+    private int _disconnected;
+
+    internal SocketIoSocket(SocketIoNamespace ns, SocketIoConnection connection, SocketIoHandshake handshake)
+    {
+        Namespace = ns;
+        _connection = connection;
+        Handshake = handshake;
+        Id = EngineIoServer.NewId();
+    }
+
+    public string Id { get; }
+
+    public SocketIoNamespace Namespace { get; }
+
+    public SocketIoHandshake Handshake { get; }
+
+    /// <summary>The Engine.IO session this socket rides on (shared by its other namespaces).</summary>
+    public string ConnectionId => _connection.Engine.Id;
+
+    /// <summary>Per-socket state for the services that own this namespace.</summary>
+    public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
+
+    public bool Connected => Volatile.Read(ref _disconnected) == 0 && _connection.Engine.IsOpen;
+
+    public IReadOnlyCollection<string> Rooms
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _rooms];
+            }
+        }
+    }
+
+    public void On(string eventName, Func<SocketIoEvent, ValueTask> handler)
+    {
+        lock (_gate)
+        {
+            if (!_handlers.TryGetValue(eventName, out var list))
+            {
+                _handlers[eventName] = list = [];
+            }
+            list.Add(handler);
+        }
+    }
+
+    public void On(string eventName, Action<SocketIoEvent> handler) => On(eventName, e =>
+    {
+        handler(e);
+        return ValueTask.CompletedTask;
+    });
+
+    /// <summary>Called for every event, before the handlers of its name.</summary>
+    public void OnAny(Func<SocketIoEvent, ValueTask> handler)
+    {
+        lock (_gate)
+        {
+            _anyHandlers.Add(handler);
+        }
+    }
+
+    /// <summary>Called once when the socket leaves its namespace, with the reason.</summary>
+    public void OnDisconnect(Func<string, ValueTask> handler)
+    {
+        lock (_gate)
+        {
+            _disconnectHandlers.Add(handler);
+        }
+    }
+
+    public void OnDisconnect(Action<string> handler) => OnDisconnect(reason =>
+    {
+        handler(reason);
+        return ValueTask.CompletedTask;
+    });
+
+    /// <summary>Queues an event for this client; false when it is no longer connected.</summary>
+    public bool Emit(string eventName, params object?[] args) =>
+        Send(SocketIoArguments.Event(Namespace.Name, null, eventName, args, Namespace.Server.Options.JsonSerializerOptions));
+
+    /// <summary>Emits arguments whose placeholders refer to <paramref name="attachments"/>, e.g. a received event's own.</summary>
+    public bool EmitRaw(string eventName, IReadOnlyList<JsonElement> args, IReadOnlyList<ReadOnlyMemory<byte>> attachments) =>
+        Send(SocketIoArguments.Raw(SocketIoPacketType.Event, Namespace.Name, null, eventName, args, attachments));
+
+    /// <summary>Emits and waits for the client's acknowledgement.</summary>
+    /// <exception cref="TimeoutException">No answer within <paramref name="timeout"/> (default: the option).</exception>
+    /// <exception cref="IOException">The socket disconnected first.</exception>
+    public async Task<SocketIoAckResponse> EmitWithAckAsync(string eventName, object?[] args, TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        var id = Interlocked.Increment(ref _nextAckId) - 1;
+        var answer = new TaskCompletionSource<SocketIoAckResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pendingAcks[id] = answer;
+        try
+        {
+            if (!Send(SocketIoArguments.Event(Namespace.Name, id, eventName, args, Namespace.Server.Options.JsonSerializerOptions)))
+            {
+                throw new IOException("The socket is disconnected.");
+            }
+            return await answer.Task.WaitAsync(timeout ?? Namespace.Server.Options.AckTimeout, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            _pendingAcks.TryRemove(id, out _);
+        }
+    }
+
+    /// <summary>Emits to the sockets of <paramref name="room"/>, this one excepted.</summary>
+    public SocketIoBroadcast To(string room) => new(Namespace, [room], [this]);
+
+    public void Join(string room)
+    {
+        lock (_gate)
+        {
+            if (_disconnected != 0 || !_rooms.Add(room))
+            {
+                return;
+            }
+        }
+        Namespace.AddToRoom(room, this);
+    }
+
+    public void Leave(string room)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.Remove(room))
+            {
+                return;
+            }
+        }
+        Namespace.RemoveFromRoom(room, this);
+    }
+
+    /// <summary>
+    /// Takes the socket out of its namespace, telling the client; with <paramref name="closeConnection"/>
+    /// the whole connection closes, its other namespaces with it.
+    /// </summary>
+    public void Disconnect(bool closeConnection = false)
+    {
+        if (closeConnection)
+        {
+            _connection.DisconnectAll();
+            return;
+        }
+        if (Connected)
+        {
+            Send(SocketIoCodec.Encode(new SocketIoPacket(SocketIoPacketType.Disconnect, Namespace.Name)));
+        }
+        _connection.Leave(this, "server namespace disconnect");
+    }
+
+    internal bool Send(EngineIoFrame[] frames) => Volatile.Read(ref _disconnected) == 0 && _connection.Engine.Send(frames);
+
+    internal async ValueTask DispatchAsync(SocketIoPacket packet)
+    {
+        var data = packet.Data!.Value;
+        var name = data[0].ValueKind == JsonValueKind.String ? data[0].GetString()! : data[0].GetRawText();
+        var args = new JsonElement[data.GetArrayLength() - 1];
+        for (var i = 0; i < args.Length; i++)
+        {
+            args[i] = data[i + 1];
+        }
+        var e = new SocketIoEvent(this, name, args, packet.Attachments, packet.Id);
+        Func<SocketIoEvent, ValueTask>[] handlers;
+        lock (_gate)
+        {
+            handlers = _handlers.TryGetValue(name, out var list) ? [.. _anyHandlers, .. list] : [.. _anyHandlers];
+        }
+        foreach (var handler in handlers)
+        {
+            try
+            {
+                await handler(e).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // A failing handler is our bug, not the client's: it is logged and the socket goes on.
+                Namespace.Server.Engine.LogHandlerFailure(ex);
+            }
+        }
+    }
+
+    internal void ResolveAck(SocketIoPacket packet)
+    {
+        if (packet.Id is not { } id || !_pendingAcks.TryRemove(id, out var answer))
+        {
+            return;
+        }
+        var data = packet.Data!.Value;
+        var args = new JsonElement[data.GetArrayLength()];
+        for (var i = 0; i < args.Length; i++)
+        {
+            args[i] = data[i];
+        }
+        answer.TrySetResult(new SocketIoAckResponse(args, packet.Attachments));
+    }
+
+    /// <summary>Marks the socket gone; true for the one caller that should run the disconnect handlers.</summary>
+    internal bool MarkDisconnected()
+    {
+        if (Interlocked.Exchange(ref _disconnected, 1) != 0)
+        {
+            return false;
+        }
+        string[] rooms;
+        lock (_gate)
+        {
+            rooms = [.. _rooms];
+            _rooms.Clear();
+        }
+        foreach (var room in rooms)
+        {
+            Namespace.RemoveFromRoom(room, this);
+        }
+        Namespace.Remove(this);
+        foreach (var pending in _pendingAcks.Values)
+        {
+            pending.TrySetException(new IOException("The socket disconnected before it answered."));
+        }
+        return true;
+    }
+
+    internal async ValueTask RunDisconnectHandlersAsync(string reason)
+    {
+        Func<string, ValueTask>[] handlers;
+        lock (_gate)
+        {
+            handlers = [.. _disconnectHandlers];
+        }
+        foreach (var handler in handlers)
+        {
+            try
+            {
+                await handler(reason).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                Namespace.Server.Engine.LogHandlerFailure(ex);
+            }
+        }
+    }
+}
