@@ -6,6 +6,7 @@ using Velmora.Engine.Logging;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Timing;
+using Velmora.Game.Art.Audio;
 using Velmora.Game.Core;
 using Velmora.Game.Scenes;
 
@@ -50,14 +51,16 @@ public static class Launcher
     /// <summary>Builds a headless game for the command line; the caller runs and disposes it.</summary>
     public static HeadlessHost CreateHeadless(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console)
     {
-        var host = new HeadlessHost(Options(line, settings, clock, console, clipboard: null));
+        var host = new HeadlessHost(Options(line, settings, clock, console, clipboard: null, windowed: false));
         return Prepare(host, line, settings);
     }
 
     /// <summary>Builds the windowed game; the caller runs and disposes it.</summary>
     public static WindowHost CreateWindowed(CommandLine line, IConfiguration settings, TextWriter? console)
     {
-        var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard()), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
+        var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard(), windowed: true), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
+        // Only a game that plays sound needs the sound bank; the loading screen covers making it.
+        AssetLoader.Current.Add("sounds", 3, SoundBank.MakeShared);
         return Prepare(host, line, settings);
     }
 
@@ -77,6 +80,10 @@ public static class Launcher
     {
         host.MakeProcessHost();
         host.Platform.Microphone = ArecordMicrophone.Detect(host, host.Log.Write);
+        if (host is WindowHost)
+        {
+            host.Platform.Vibrator = new GamepadVibrator(host);
+        }
         GameConfig.Current = GameConfigFrom(settings, line);
         GameScenes.Register(host.Scenes);
         host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
@@ -84,7 +91,7 @@ public static class Launcher
         return host;
     }
 
-    private static HostOptions Options(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console, IClipboard? clipboard)
+    private static HostOptions Options(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console, IClipboard? clipboard, bool windowed)
     {
         var folder = ProfileFolder(line, settings);
         Directory.CreateDirectory(folder);
@@ -112,6 +119,7 @@ public static class Launcher
                 Clipboard = clipboard ?? new MemoryClipboard(),
                 DeepLinks = new DeepLinks(line.DeepLink),
                 Notifications = new Notifications(new DesktopNotificationSink(log.Write)),
+                ScreenCapture = windowed ? new WindowScreenCapture() : new LoggingScreenCapture(log.Write),
             },
         };
     }

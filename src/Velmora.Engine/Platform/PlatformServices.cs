@@ -15,7 +15,8 @@ public sealed class PlatformServices
     public IMicrophone Microphone { get; set; } = new NoMicrophone();
 
     /// <summary>Vibration; by default only logged, which is all the headless host can do.</summary>
-    public IVibrator Vibrator { get; init; } = new LoggingVibrator(Log.Write);
+    /// <summary>Settable, because the gamepad rumble needs the running host.</summary>
+    public IVibrator Vibrator { get; set; } = new LoggingVibrator(Log.Write);
 
     /// <summary>Screen capture; by default only logged.</summary>
     public IScreenCapture ScreenCapture { get; init; } = new LoggingScreenCapture(Log.Write);

@@ -14,6 +14,13 @@ public sealed class MainPanelControl : Singleton<MainPanelControl>
     {
         Application.TargetFrameRate = 30;
         Application.KeepScreenOn = true;
+        var sound = SoundManager.InstanceOrNull;
+        if (sound is not null)
+        {
+            sound.ChangeBgVolume(0.5f);
+            sound.PlayBirdBack();
+            sound.StopTuvurguun();
+        }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

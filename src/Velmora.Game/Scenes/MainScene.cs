@@ -6,6 +6,27 @@ namespace Velmora.Game.Scenes;
 /// <summary>The main menu scene.</summary>
 internal static class MainScene
 {
+    public const string RateTitle = "Тоглоомыг үнэлнэ үү";
+    public const string RateText = "Velmora танд таалагдаж байна уу? Дэлгүүрт үнэлгээ өгч биднийг дэмжээрэй.";
+
+    private static void RatePanel(Node canvas, Node root)
+    {
+        var panel = SceneKit.Panel("RatePanel", canvas, active: false);
+        var dim = SceneKit.Box("RateDim", panel, Theme.Shadow);
+        dim.Node.Rect.Stretch();
+        dim.RaycastTarget = true;
+        var card = LoginScene.Card(panel, "RateCard", 900, 460, 0);
+        var title = SceneKit.Label("RateTitle", card, RateTitle, 52, Theme.Blue, bold: true);
+        title.Node.Rect.Place(40, 36, 820, 80);
+        var text = SceneKit.Label("RateText", card, RateText, 36, Theme.Ink);
+        text.Node.Rect.Place(60, 130, 780, 140);
+        var rate = root.AddComponent(new RateControl { ratePanel = panel });
+        var later = SceneKit.Button("RateLaterButton", card, "Дараа", rate.OnLaterButtonPressed, Theme.CreamEdge, Theme.InkSoft);
+        later.Node.Rect.Place(80, 310, 340, 100);
+        var ok = SceneKit.Button("RateButton", card, "Үнэлэх", rate.OnClickRate);
+        ok.Node.Rect.Place(480, 310, 340, 100);
+    }
+
     public static void Build(Scene scene)
     {
         var root = new Node("Main");
@@ -16,6 +37,14 @@ internal static class MainScene
         SceneKit.Steppe(canvas);
         var view = canvas.AddComponent<ViewControl>();
         view.chipsParent = SceneKit.Panel("ChipsParent", canvas);
+
+        var version = SceneKit.Label("VersionText", canvas, "", 26, Theme.Cream);
+        version.Align = Engine.UI.TextAlign.Left;
+        version.Shadow = Theme.Shadow;
+        version.Node.Rect.Place(24, -50, 600, 40, 0, 1);
+        version.Node.AddComponent(new VersionTxt { idTxt = version });
+
+        RatePanel(canvas, root);
         GameScenes.SceneChangerNode(root);
     }
 }

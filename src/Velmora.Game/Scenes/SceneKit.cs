@@ -53,6 +53,7 @@ internal static class SceneKit
         image.Radius = 26;
         image.ShadowOffset = 6;
         var button = node.AddComponent<Button>();
+        node.AddComponent<Core.ButtonClickSound>();
         var caption = Label(name + "Text", node, text, size, textColor ?? Theme.Ink, bold: true);
         caption.ShrinkToFit = true;
         caption.Node.Rect.Stretch(12);

@@ -29,6 +29,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         _ui.LoadFonts(regularFontPath, boldFontPath, Log.Write);
+        Audio.AudioSystem.TryInitialize(Log.Write);
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
     }
@@ -127,6 +128,7 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         _ui.Dispose();
+        Audio.AudioSystem.Shutdown();
         Raylib.CloseWindow();
     }
 }

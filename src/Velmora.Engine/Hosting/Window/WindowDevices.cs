@@ -1,0 +1,62 @@
+using Raylib_cs;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Engine.Hosting.Window;
+
+/// <summary>
+/// Vibration on the desktop: the first gamepad's rumble when one is connected, else a log line.
+/// Raylib is only touched on the main thread; a pattern's later buzzes are posted there in time.
+/// </summary>
+public sealed class GamepadVibrator(GameHost host) : IVibrator
+{
+    public void Vibrate(long milliseconds)
+    {
+        host.Log.Write("Vibrate: " + milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        Rumble(milliseconds, 0.8f);
+    }
+
+    public void VibratePattern(long[] milliseconds)
+    {
+        host.Log.Write("Vibrate pattern: " + string.Join(", ", milliseconds));
+        long at = 0;
+        for (var i = 0; i < milliseconds.Length; i++)
+        {
+            var length = milliseconds[i];
+            // Even positions are pauses, odd ones buzzes.
+            if (i % 2 == 1)
+            {
+                var start = at;
+                _ = Task.Delay(TimeSpan.FromMilliseconds(start)).ContinueWith(_ => host.MainThread.Post(() => Rumble(length, 0.8f)), TaskScheduler.Default);
+            }
+            at += length;
+        }
+    }
+
+    public void VibrateDefault()
+    {
+        host.Log.Write("Vibrate: default");
+        Rumble(400, 1f);
+    }
+
+    private static void Rumble(long milliseconds, float strength)
+    {
+        if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0))
+        {
+            Raylib.SetGamepadVibration(0, strength, strength, milliseconds / 1000f);
+        }
+    }
+}
+
+/// <summary>Screen capture through the window: the picture is read back when the next frame is drawn.</summary>
+public sealed class WindowScreenCapture : IScreenCapture
+{
+    public bool Save(string path)
+    {
+        if (GameHost.Current is not WindowHost window)
+        {
+            return false;
+        }
+        window.RequestScreenshot(path, p => window.Log.Write("Screenshot: " + p));
+        return true;
+    }
+}
