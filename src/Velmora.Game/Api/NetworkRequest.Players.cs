@@ -49,13 +49,13 @@ public sealed partial class NetworkRequest
     }
 
     /// <summary>
-    /// A reference longer than two characters is a Facebook user id (its picture comes from the
-    /// Graph API); otherwise it is a built-in avatar's index.
+    /// A reference of more than two digits is a Facebook user id (its picture comes from the Graph
+    /// API); a shorter number is a built-in avatar's index; anything else names no picture.
     /// </summary>
     public void GetProImgByUrl(string? reference, Action<Sprite?> imageLoaded)
     {
         reference ??= "";
-        if (reference.Length > 2)
+        if (reference.Length > 2 && reference.All(char.IsAsciiDigit))
         {
             Get(GraphUrl + "/" + Uri.EscapeDataString(reference) + PictureQuery, bytes =>
             {
