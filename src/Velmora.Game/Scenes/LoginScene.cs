@@ -81,7 +81,7 @@ internal static class LoginScene
             faderObj = buttons.Fader,
         });
         SignInViews.Services(root);
-        SignInViews.Dialog(canvas);
+        SignInViews.Dialog(root);
         ToastLayer.Build(root);
 
         var soundNode = new Node("SoundManager");

@@ -28,7 +28,7 @@ internal static class MainScene
         (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
 
-        SignInViews.Dialog(canvas);
+        SignInViews.Dialog(root);
         ToastLayer.Build(root);
         GameScenes.SceneChangerNode(root);
     }

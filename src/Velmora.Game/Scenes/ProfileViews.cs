@@ -19,11 +19,11 @@ internal static class ProfileViews
         var open = card.Node.AddComponent<Button>();
         var profile = card.Node.AddComponent<Profile>();
 
-        var ring = SceneKit.Box("ProfileRing", card.Node, Theme.Gold);
-        ring.Round = true;
+        // Rounded squares: a Graph picture is square, a built-in avatar round; both sit well in one.
+        var ring = SceneKit.Box("ProfileRing", card.Node, Theme.Gold, 26);
         ring.Node.Rect.Centered(132, 132, 86, 0, 0, 0.5f);
-        var picture = SceneKit.Box("ProfilePicture", ring.Node, Color.Clear);
-        picture.Node.Rect.Stretch(6);
+        var picture = SceneKit.Box("ProfilePicture", ring.Node, Theme.Cream, 20);
+        picture.Node.Rect.Stretch(7);
         profile.proImage = picture;
         var loading = SceneKit.Label("ProfileLoading", card.Node, "...", 60, Theme.InkSoft, bold: true);
         loading.Node.Rect.Place(170, 20, 400, 120);
@@ -60,11 +60,10 @@ internal static class ProfileViews
         var title = SceneKit.Label("ProfileTitle", card, "Миний профайл", 58, Theme.Blue, bold: true);
         title.Node.Rect.Place(40, 30, 1180, 80);
 
-        var ring = SceneKit.Box("ProfileBigRing", card, Theme.Gold);
-        ring.Round = true;
+        var ring = SceneKit.Box("ProfileBigRing", card, Theme.Gold, 44);
         ring.Node.Rect.Place(90, 150, 300, 300);
-        var picture = SceneKit.Box("ProfileBigPicture", ring.Node, Color.Clear);
-        picture.Node.Rect.Stretch(10);
+        var picture = SceneKit.Box("ProfileBigPicture", ring.Node, Theme.Cream, 34);
+        picture.Node.Rect.Stretch(12);
         panel.proImage = picture;
         var change = SceneKit.Button("ChangeAvatarButton", card, "Зураг солих", color: Theme.Gold, size: 36);
         change.Node.Rect.Place(90, 480, 300, 92);

@@ -49,8 +49,10 @@ internal static class SignInViews
         return (badge, text);
     }
 
-    public static DevSignInDialog Dialog(Node canvas)
+    /// <summary>The dialog on a canvas of its own above the alert layer: it stands where the provider's own screen would.</summary>
+    public static DevSignInDialog Dialog(Node root)
     {
+        var canvas = SceneKit.Canvas("SignInCanvas", root, sortOrder: 950);
         var panel = new Node("DevSignInDialog", canvas, active: false);
         panel.Rect.Stretch();
         SceneKit.Cover("DevSignInDim", panel, new Color(0.08f, 0.06f, 0.04f, 0.6f), active: true);
