@@ -112,22 +112,8 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         _ = Exchange(message, timeOut).ContinueWith(t => queue.Post(() => Completed(t.Result, onSuccess, onFailure)), TaskScheduler.Default);
     }
 
-    private static async Task<string?> Exchange(HttpRequestMessage message, int timeOut)
-    {
-        using (message)
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut)))
-        {
-            try
-            {
-                using var response = await s_http.SendAsync(message, limit.Token).ConfigureAwait(false);
-                return response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false) : null;
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-            {
-                return null;
-            }
-        }
-    }
+    private static async Task<string?> Exchange(HttpRequestMessage message, int timeOut) =>
+        await Fetch(message, timeOut).ConfigureAwait(false) is { } body ? System.Text.Encoding.UTF8.GetString(body) : null;
 
     private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure)
     {
@@ -186,7 +172,7 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     public void Get(string url, Action<byte[]?> done)
     {
         var queue = Host.MainThread;
-        _ = Fetch(new HttpRequestMessage(HttpMethod.Get, url)).ContinueWith(t => queue.Post(() => done(t.Result)), TaskScheduler.Default);
+        _ = Fetch(new HttpRequestMessage(HttpMethod.Get, url), DefaultTimeOut).ContinueWith(t => queue.Post(() => done(t.Result)), TaskScheduler.Default);
     }
 
     /// <summary>A plain form POST through the same client (the sign-in provider); null when it failed.</summary>
@@ -194,13 +180,14 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     {
         var queue = Host.MainThread;
         var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
-        _ = Fetch(message).ContinueWith(t => queue.Post(() => done(t.Result)), TaskScheduler.Default);
+        _ = Fetch(message, DefaultTimeOut).ContinueWith(t => queue.Post(() => done(t.Result)), TaskScheduler.Default);
     }
 
-    private static async Task<byte[]?> Fetch(HttpRequestMessage message)
+    /// <summary>One exchange within the time-out; null for no answer or a failing HTTP status.</summary>
+    private static async Task<byte[]?> Fetch(HttpRequestMessage message, int timeOut)
     {
         using (message)
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(DefaultTimeOut)))
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut)))
         {
             try
             {
