@@ -144,10 +144,14 @@ public sealed class AccountFlowTests
         game.Host.Step();
         game.Press("ChangeAvatarButton");
         game.Host.Step(2);
-        game.Press("AvatarButton5");
+        // A new guest gets a random avatar: pick another one.
+        var avatar = ((int.Parse(GameData.AUTHENT.PROFILE_URL, System.Globalization.CultureInfo.InvariantCulture) + 1) % 8).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        game.Press("AvatarButton" + avatar);
         game.Press("AvatarSave");
         game.Press("ProfileCloseButton");
-        game.StepUntil(() => GameData.AUTHENT.PROFILE_URL == "5" && game.IsShown("ProfileName"), "the saved avatar");
+        Assert.False(game.IsShown("ProfileName"));
+        game.StepUntil(() => game.IsShown("ProfileName"), "the saved avatar");
+        Assert.Equal(avatar, GameData.AUTHENT.PROFILE_URL);
         Assert.Equal(userId, game.Host.Singletons.Find<Velmora.Game.Api.NetworkRequest>()!.playerCaches.Keys.Single());
 
         game.Press("EditProfileButton");
