@@ -43,7 +43,11 @@ public static class Launcher
     public static GameConfig GameConfigFrom(IConfiguration settings, CommandLine line) => new()
     {
         StoreUrl = settings["Store:Url"] ?? new GameConfig().StoreUrl,
-        ApiUrl = line.Server ?? settings["Api:Url"] ?? new GameConfig().ApiUrl,
+        ApiUrl = (line.Server ?? settings["Api:Url"] ?? new GameConfig().ApiUrl).TrimEnd('/'),
+        SigningKey = settings["Security:SigningKey"] ?? "",
+        IdAlphabet = settings["Codes:IdAlphabet"] ?? new GameConfig().IdAlphabet,
+        SocialUrl = (settings["Identity:SocialUrl"] ?? "").TrimEnd('/'),
+        GraphUrl = (settings["Identity:GraphUrl"] ?? "").TrimEnd('/'),
     };
 
     public static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "fonts", file);

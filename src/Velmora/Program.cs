@@ -29,8 +29,18 @@ if (line.Serve && line.SocketIoConformance)
 
 if (line.Serve)
 {
-    var url = settings["Api:Url"] ?? "http://127.0.0.1:3000";
-    await using var server = BackendServer.Create(url, settings, Console.Out.WriteLine);
+    var url = settings["Api:Url"] ?? ServerSettings.DefaultApiUrl;
+    BackendServer created;
+    try
+    {
+        created = BackendServer.Create(url, settings, Console.Out.WriteLine);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine("Velmora serve: " + e.Message);
+        return 1;
+    }
+    await using var server = created;
     using var stop = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) =>
     {
@@ -48,6 +58,8 @@ if (instance is null)
 {
     return 0;
 }
+
+await using var backend = await EmbeddedBackend.StartIfNeededAsync(line, settings, Console.Out.WriteLine);
 
 if (!line.Headless)
 {

@@ -6,7 +6,12 @@ namespace Velmora.App.Tests;
 
 public sealed class HeadlessRunTests : IDisposable
 {
+    // Its own loopback address at the API's port: an embedded backend never meets another test's.
+    private const string Settings = """{ "Api": { "Url": "http://127.0.0.3:3000" } }""";
+
     private readonly string _dataDir = Directory.CreateTempSubdirectory("velmora-app-").FullName;
+
+    public HeadlessRunTests() => File.WriteAllText(Path.Combine(_dataDir, "velmora.json"), Settings);
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
@@ -43,7 +48,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_settings_file_in_the_data_folder_can_mark_the_headless_server_build()
     {
-        File.WriteAllText(Path.Combine(_dataDir, "velmora.json"), """{ "Platform": { "HeadlessServer": true } }""");
+        File.WriteAllText(Path.Combine(_dataDir, "velmora.json"), """{ "Api": { "Url": "http://127.0.0.3:3000" }, "Platform": { "HeadlessServer": true } }""");
         using var host = Start("server");
         host.Step(3);
         Assert.Equal("ShagaiAPI", host.Scenes.ActiveScene.Name);

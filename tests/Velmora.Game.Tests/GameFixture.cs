@@ -9,7 +9,12 @@ namespace Velmora.Game.Tests;
 /// <summary>The whole game on a headless host with a manual clock, an in-memory store and a recording link opener.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true, string version = "1.0")
+    /// <summary>An origin where nothing answers: calls fail at once as "no connection".</summary>
+    public const string NowhereUrl = "http://127.0.0.1:1";
+
+    public const string SigningKey = "game-tests-key-0123456789abc";
+
+    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true, string apiUrl = NowhereUrl, string version = "1.0")
     {
         Store = store ?? KeyValueStore.InMemory();
         var log = new DebugLog();
@@ -23,6 +28,7 @@ internal sealed class GameFixture : IDisposable
             Version = version,
             Platform = new PlatformServices { UrlOpener = Links, Vibrator = Vibrator, ScreenCapture = Captures },
         });
+        GameConfig.Current = new GameConfig { ApiUrl = apiUrl, SigningKey = SigningKey };
         GameScenes.Register(Host.Scenes);
         if (boot)
         {

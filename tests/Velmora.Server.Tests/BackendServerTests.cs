@@ -8,7 +8,8 @@ public sealed class BackendServerTests
     public async Task Starts_on_loopback_and_answers()
     {
         // Port 0: the system picks a free one, so parallel runs never collide.
-        await using var server = BackendServer.Create("http://127.0.0.1:0");
+        await using var backend = new TestBackend();
+        var server = backend.Server;
         await server.StartAsync();
         var url = server.Urls.Single();
         Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);

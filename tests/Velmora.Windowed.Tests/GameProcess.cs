@@ -19,6 +19,8 @@ public sealed class GameProcess : IAsyncDisposable
         _process = process;
     }
 
+    public const string ApiUrl = "http://127.0.0.4:3000";
+
     public string Output
     {
         get
@@ -39,6 +41,8 @@ public sealed class GameProcess : IAsyncDisposable
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = display.Name;
+        // The game embeds its backend on the API origin; this address keeps it apart from other tests' backends.
+        psi.Environment["VELMORA__Api__Url"] = ApiUrl;
         var game = new GameProcess(Process.Start(psi)!);
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         game._process.OutputDataReceived += (_, e) =>

@@ -12,6 +12,18 @@ public sealed class GameConfig
     /// <summary>The built-in default API origin.</summary>
     public string ApiUrl { get; set; } = "http://127.0.0.1:3000";
 
+    /// <summary>The key shared with the server that signs request tokens; every client and the server must agree.</summary>
+    public string SigningKey { get; set; } = "";
+
+    /// <summary>The order of the 25 letters (A to Z without I) of room and team codes; every client must agree.</summary>
+    public string IdAlphabet { get; set; } = "QWERTYUOPASDFGHJKLZXCVBNM";
+
+    /// <summary>Where the social sign-in dialog signs in; empty: the development provider beside the API origin in use.</summary>
+    public string SocialUrl { get; set; } = "";
+
+    /// <summary>The Graph API (names and profile pictures); empty: the development provider beside the API origin in use.</summary>
+    public string GraphUrl { get; set; } = "";
+
     public static GameConfig Current
     {
         get => ProcessState.Get<Holder>().Config;

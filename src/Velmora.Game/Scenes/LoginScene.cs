@@ -40,11 +40,12 @@ internal static class LoginScene
         disagree.Node.Rect.Place(100, 440, 460, 110);
 
         var loginPanel = SceneKit.Panel("LoginPanel", canvas);
-        var loginCard = Card(loginPanel, "LoginCard", 900, 420, 110);
+        var loginCard = Card(loginPanel, "LoginCard", 980, 700, 170);
         var loginTitle = SceneKit.Label("LoginTitle", loginCard, LoginTitle, 58, Theme.Blue, bold: true);
-        loginTitle.Node.Rect.Place(40, 40, 820, 80);
-        var loginText = SceneKit.Label("LoginText", loginCard, LoginText, 38, Theme.InkSoft);
-        loginText.Node.Rect.Place(60, 150, 780, 120);
+        loginTitle.Node.Rect.Place(40, 30, 900, 76);
+        var loginText = SceneKit.Label("LoginText", loginCard, LoginText, 36, Theme.InkSoft);
+        loginText.Node.Rect.Place(60, 104, 860, 56);
+        var buttons = SignInButtons(loginCard);
 
         var settings = new Node("Settings", canvas, active: false);
         var settingsPanel = settings.AddComponent<SettingsPanel>();
@@ -66,11 +67,74 @@ internal static class LoginScene
 
         var login = root.AddComponent<NetworkLoginClient>();
         login.loginPanel = loginPanel;
+        login.fbLoginButton = buttons.Facebook;
+        login.guestLoginButton = buttons.Guest;
+        login.facebookLogin = root.AddComponent<FacebookLogin>();
+        root.AddComponent(new AppleLogin { appleLoginBtn = buttons.Apple });
+        root.AddComponent(new LoginController
+        {
+            lastLoginType = buttons.LastLogin,
+            elseObj = buttons.Else,
+            fbButton = buttons.Facebook.Node,
+            appleBtn = buttons.Apple.Node,
+            guestBtn = buttons.Guest.Node,
+            faderObj = buttons.Fader,
+        });
+        SignInViews.Services(root);
+        SignInViews.Dialog(root);
+        ToastLayer.Build(root);
 
         var soundNode = new Node("SoundManager");
         soundNode.AddComponent<SoundManager>();
 
         GameScenes.SceneChangerNode(root);
+    }
+
+    private sealed record Buttons(Button Facebook, Button Apple, Button Guest, Node Else, Label LastLogin, Node Fader);
+
+    /// <summary>The three ways to sign in: Facebook and Apple above, "or", then the guest.</summary>
+    private static Buttons SignInButtons(Node card)
+    {
+        var fader = SceneKit.Box("LastLoginGlow", card, Theme.Gold.WithAlpha(0.3f), 40, active: false);
+        fader.Node.Rect.Place(90, 172, 800, 260);
+        var fb = SceneKit.Button("FacebookLoginButton", card, "Facebook-ээр нэвтрэх", color: SignInViews.Facebook, textColor: Color.White, size: 40);
+        fb.Node.Rect.Place(130, 190, 720, 104);
+        SignInViews.Badge("FacebookBadge", fb.Node, "f", SignInViews.Facebook);
+        var apple = SceneKit.Button("AppleLoginButton", card, "Apple-ээр нэвтрэх", color: SignInViews.Apple, textColor: Color.White, size: 40);
+        apple.Node.Rect.Place(130, 312, 720, 104);
+        AppleMark(apple.Node);
+
+        var orNode = new Node("OrDivider", card);
+        orNode.Rect.Place(130, 430, 720, 56);
+        SceneKit.Box("OrLineLeft", orNode, Theme.CreamEdge).Node.Rect.Place(0, 26, 300, 4);
+        SceneKit.Box("OrLineRight", orNode, Theme.CreamEdge).Node.Rect.Place(420, 26, 300, 4);
+        SceneKit.Label("OrText", orNode, "эсвэл", 32, Theme.InkSoft).Node.Rect.Place(300, 0, 120, 56);
+
+        var guest = SceneKit.Button("GuestLoginButton", card, "Зочноор нэвтрэх", color: Theme.Gold, size: 40);
+        guest.Node.Rect.Place(130, 496, 720, 104);
+        var last = SceneKit.Label("LastLoginLabel", card, "", 32, Theme.InkSoft);
+        last.Node.Rect.Place(60, 616, 860, 50);
+        last.Node.SetActive(false);
+        return new Buttons(fb, apple, guest, orNode, last, fader.Node);
+    }
+
+    /// <summary>A small apple drawn in white: the body of two circles, a bite and a leaf.</summary>
+    private static void AppleMark(Node button)
+    {
+        var mark = new Node("AppleMark", button);
+        mark.Rect.Centered(70, 70, 65, 0, 0, 0.5f);
+        foreach (var dx in new[] { -11f, 11f })
+        {
+            var half = SceneKit.Box("AppleHalf", mark, Color.White);
+            half.Round = true;
+            half.Node.Rect.Centered(40, 50, dx, 8);
+        }
+        var bite = SceneKit.Box("AppleBite", mark, SignInViews.Apple);
+        bite.Round = true;
+        bite.Node.Rect.Centered(20, 22, 27, 2);
+        var leaf = SceneKit.Box("AppleLeaf", mark, Color.White);
+        leaf.Round = true;
+        leaf.Node.Rect.Centered(12, 20, 6, -28);
     }
 
     /// <summary>The game's name and subtitle across the top of the sky.</summary>

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Api;
 using Velmora.Game.Core;
 
 namespace Velmora.Game.Scenes;
@@ -31,12 +32,25 @@ internal static class MainScene
     {
         var root = new Node("Main");
         root.AddComponent<ForcePreload>();
-        root.AddComponent<MainPanelControl>();
+        var main = root.AddComponent<MainPanelControl>();
         root.AddComponent<NeedUpdateChecker>();
+        SignInViews.Services(root);
         var canvas = SceneKit.Canvas("Canvas", root);
         SceneKit.Steppe(canvas);
         var view = canvas.AddComponent<ViewControl>();
+        view.menu = SceneKit.Panel("Menu", canvas);
+        LoginScene.Title(view.menu);
         view.chipsParent = SceneKit.Panel("ChipsParent", canvas);
+
+        var profile = ProfileViews.Widget(view.menu);
+        var panel = ProfileViews.Panel(canvas, profile);
+        view.profilePanel = panel.Node;
+        main.profile = profile;
+        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
+        root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
+
+        SignInViews.Dialog(root);
+        ToastLayer.Build(root);
 
         var version = SceneKit.Label("VersionText", canvas, "", 26, Theme.Cream);
         version.Align = Engine.UI.TextAlign.Left;

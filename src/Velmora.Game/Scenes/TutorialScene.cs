@@ -17,6 +17,8 @@ internal static class TutorialScene
         done.Node.Rect.Centered(420, 110, 0, -120, 0.5f, 1f);
         done.Node.SetActive(false);
         control.tutEnd = done.Node;
+        SignInViews.Services(root);
+        ToastLayer.Build(root);
         GameScenes.SceneChangerNode(root);
     }
 }

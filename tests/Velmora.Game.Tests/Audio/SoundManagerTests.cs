@@ -11,9 +11,14 @@ public sealed class SoundManagerTests
     internal static async Task<SoundManager> Ready(GameFixture game)
     {
         await SoundBank.LoadShared();
-        // The bank is handed to the manager through the main-thread queue.
-        game.Host.Step();
+        // The bank is handed to the manager through the main-thread queue, from a continuation that
+        // may run a moment after this await resumes: step frames until it has arrived.
         var sound = game.Find("SoundManager").GetComponent<SoundManager>()!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!sound.ClipsReady && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Host.Step();
+        }
         Assert.True(sound.ClipsReady);
         return sound;
     }

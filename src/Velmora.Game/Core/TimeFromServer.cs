@@ -1,0 +1,68 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Game.Api;
+using Velmora.Protocol.Api;
+using Velmora.Protocol.Json;
+using Velmora.Protocol.Records;
+
+namespace Velmora.Game.Core;
+
+/// <summary>
+/// The server's clock: asked once per run, then "now" is the server's time plus the time elapsed
+/// on the device since the answer came. Competition times are server times, so a phone whose clock
+/// is off still starts them on time.
+/// </summary>
+public sealed class TimeFromServer : PersistentSingleton<TimeFromServer>
+{
+    public const string GET_TIME_END_POINT = ApiRoutes.GetTime;
+    public const double WarnAboveSeconds = 40;
+    public const string WrongClockText =
+        "Таны гар утасны цаг буруу тохируулагдсан байна. Үүний улмаас тэмцээнд орохгүй байх, тэмцээн эхлэх мэдэгдэл буруу ирж болно. Цагаа зөв тохируулаад тоглоомоо гаргаж оруулна уу.";
+
+    public DateTime dateTimeOffset;
+    public DateTime TIME_WHEN_GET_TIME;
+    public bool isTimeGetted;
+    public readonly List<Action> invokeWhenTimeGetted = [];
+
+    protected override void OnFirstAwake() => GetTime();
+
+    public void GetTime() =>
+        NetworkRequest.Instance?.Request(GET_TIME_END_POINT, null, GetTimeSuccess, _ => Schedule(nameof(GetTime), 1.0, GetTime), false, NetworkRequest.DefaultTimeOut);
+
+    public void GetTimeSuccess(string data)
+    {
+        isTimeGetted = true;
+        Log.Write("GetTimeSuccess: " + data);
+        var answer = WireJson.TryDeserialize<TimeResponce>(data);
+        dateTimeOffset = long.TryParse(answer?.Time, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
+            ? DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime
+            : Time.UtcNow;
+        TIME_WHEN_GET_TIME = Time.UtcNow;
+        var waiting = invokeWhenTimeGetted.ToArray();
+        invokeWhenTimeGetted.Clear();
+        foreach (var action in waiting)
+        {
+            action();
+        }
+        var diff = Math.Abs((Time.UtcNow - GetNowUTC()).TotalSeconds);
+        Log.Write("Time difference: " + diff.ToString(CultureInfo.InvariantCulture));
+        if (diff > WarnAboveSeconds && NetworkRequest.IsReleased)
+        {
+            ToastControl.Instance?.ShowAlertByHeaderAndMsj(WrongClockText, true);
+        }
+    }
+
+    /// <summary>Server time (UTC); the device's own clock until the server has answered.</summary>
+    public DateTime GetNowUTC() => isTimeGetted ? dateTimeOffset + (Time.UtcNow - TIME_WHEN_GET_TIME) : Time.UtcNow;
+
+    /// <summary>Runs <paramref name="action"/> now when the time is known, otherwise right after it arrives.</summary>
+    public void OnGetTimeDone(Action action)
+    {
+        if (isTimeGetted)
+        {
+            action();
+            return;
+        }
+        invokeWhenTimeGetted.Add(action);
+    }
+}

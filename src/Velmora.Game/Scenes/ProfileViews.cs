@@ -1,0 +1,182 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Api;
+using Velmora.Game.Art;
+using Velmora.Game.Core;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>The main menu's own-profile widget, the profile panel, its avatar picker and delete confirmation.</summary>
+internal static class ProfileViews
+{
+    public static Profile Widget(Node canvas)
+    {
+        var card = SceneKit.Box("ProfileWidget", canvas, Theme.Cream.WithAlpha(0.95f), 40);
+        card.OutlineColor = Theme.Gold;
+        card.OutlineWidth = 3;
+        card.ShadowOffset = 8;
+        card.Node.Rect.Place(30, 30, 600, 160);
+        var open = card.Node.AddComponent<Button>();
+        var profile = card.Node.AddComponent<Profile>();
+
+        // Rounded squares: a Graph picture is square, a built-in avatar round; both sit well in one.
+        var ring = SceneKit.Box("ProfileRing", card.Node, Theme.Gold, 26);
+        ring.Node.Rect.Centered(132, 132, 86, 0, 0, 0.5f);
+        var picture = SceneKit.Box("ProfilePicture", ring.Node, Theme.Cream, 20);
+        picture.Node.Rect.Stretch(7);
+        profile.proImage = picture;
+        var loading = SceneKit.Label("ProfileLoading", card.Node, "...", 60, Theme.InkSoft, bold: true);
+        loading.Node.Rect.Place(170, 20, 400, 120);
+        loading.Node.SetActive(false);
+        profile.loadingObj = loading.Node;
+
+        var name = SceneKit.Label("ProfileName", card.Node, "", 44, Theme.Ink, bold: true);
+        name.Align = TextAlign.Left;
+        name.ShrinkToFit = true;
+        name.Node.Rect.Place(170, 22, 400, 64);
+        profile.nameTxt = name;
+        var vip = SceneKit.Box("VipIcon", card.Node, Theme.Red, 18, active: false);
+        vip.Node.Rect.Place(170, 96, 100, 44);
+        SceneKit.Label("VipText", vip.Node, "VIP", 30, Theme.Gold, bold: true);
+        profile.vipIcon = vip.Node;
+        var edit = SceneKit.Button("EditProfileButton", card.Node, "Профайл", color: Theme.Gold, size: 30);
+        edit.Node.Rect.Place(390, 92, 180, 54);
+        profile.editProButton = edit;
+        open.AddListener(() => ProfilePanel.Instance?.Show());
+        edit.AddListener(() => ProfilePanel.Instance?.Show());
+        return profile;
+    }
+
+    public static ProfilePanel Panel(Node canvas, Profile widget)
+    {
+        var root = new Node("ProfilePanel", canvas, active: false);
+        root.Rect.Stretch();
+        SceneKit.Cover("ProfileDim", root, new Color(0.08f, 0.06f, 0.04f, 0.55f), active: true);
+        var card = LoginScene.Card(root, "ProfileCard", 1260, 800, 20);
+        var panel = root.AddComponent<ProfilePanel>();
+        panel.profileInMain = widget;
+        panel.panelAnimator = card.AddComponent<ShowHideAnimation>();
+
+        var title = SceneKit.Label("ProfileTitle", card, "Миний профайл", 58, Theme.Blue, bold: true);
+        title.Node.Rect.Place(40, 30, 1180, 80);
+
+        var ring = SceneKit.Box("ProfileBigRing", card, Theme.Gold, 44);
+        ring.Node.Rect.Place(90, 150, 300, 300);
+        var picture = SceneKit.Box("ProfileBigPicture", ring.Node, Theme.Cream, 34);
+        picture.Node.Rect.Stretch(12);
+        panel.proImage = picture;
+        var change = SceneKit.Button("ChangeAvatarButton", card, "Зураг солих", color: Theme.Gold, size: 36);
+        change.Node.Rect.Place(90, 480, 300, 92);
+        panel.proImageEditBtn = change;
+
+        var nameCaption = SceneKit.Label("NameCaption", card, "Нэр", 36, Theme.InkSoft, bold: true);
+        nameCaption.Align = TextAlign.Left;
+        nameCaption.Node.Rect.Place(460, 150, 400, 50);
+        var nameInput = SignInViews.Field("NameInput", card, "Нэрээ оруулна уу", 46);
+        nameInput.CharacterLimit = 32;
+        nameInput.Node.Rect.Place(460, 206, 540, 100);
+        panel.nameInput = nameInput;
+        var editName = SceneKit.Button("NameEditButton", card, "Засах", color: Theme.CreamEdge, textColor: Theme.Ink, size: 34);
+        editName.Node.Rect.Place(1020, 206, 170, 100);
+        panel.nameEditBtn = editName;
+
+        var upgrade = SceneKit.Button("GuestToFbButton", card, "Facebook хаяг холбох", color: SignInViews.Facebook, textColor: Color.White, size: 36);
+        upgrade.Node.Rect.Place(460, 340, 730, 96);
+        SignInViews.Badge("GuestToFbBadge", upgrade.Node, "f", SignInViews.Facebook, 60);
+        upgrade.AddListener(() => GuestToFbConrol.Instance?.OnClickLoginAsFb());
+        var guestNote = SceneKit.Label("GuestNote", card, "Зочин хаягаа Facebook-тэй холбож хадгална уу.", 30, Theme.InkSoft);
+        guestNote.Node.Rect.Place(460, 446, 730, 50);
+        root.AddComponent(new GuestOnly { nodes = [upgrade.Node, guestNote.Node] });
+
+        var logout = SceneKit.Button("LogoutButton", card, "Гарах", color: Theme.Blue, textColor: Color.White, size: 38);
+        logout.Node.Rect.Place(90, 640, 330, 104);
+        panel.logoutBtn = logout;
+        var delete = SceneKit.Button("DeleteAccountButton", card, "Бүртгэл устгах", panel.OnClickDelete, Theme.Red, Color.White, 38);
+        delete.Node.Rect.Place(465, 640, 330, 104);
+        var save = SceneKit.Button("ProfileCloseButton", card, "Хадгалах", panel.Hide, Theme.Gold, size: 40);
+        save.Node.Rect.Place(840, 640, 330, 104);
+
+        panel.profilesImgPanel = Picker(root, panel);
+        (panel.deleteSurePanel, panel.deleteConfirmInput) = DeleteSure(root, panel);
+        widget.profileImages = panel.profilesImgPanel;
+        return panel;
+    }
+
+    private static ProfileImages Picker(Node root, ProfilePanel panel)
+    {
+        var node = new Node("AvatarPicker", root, active: false);
+        node.Rect.Stretch();
+        SceneKit.Cover("AvatarPickerDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
+        var card = LoginScene.Card(node, "AvatarPickerCard", 1100, 720, 20);
+        var picker = node.AddComponent<ProfileImages>();
+        picker.profilePanel = panel;
+        picker.proImages = AvatarArt.All();
+        SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, 1020, 76);
+        var grid = new Node("AvatarGrid", card);
+        grid.Rect.Place(90, 120, 920, 440);
+        var count = 0;
+        picker.proImgBtnsParent = grid;
+        picker.proImgBtnObj = parent =>
+        {
+            var i = count++;
+            var cell = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
+            cell.Node.Rect.Place((i % 4) * 235, (i / 4) * 225, 210, 210);
+            var mark = SceneKit.Box("AvatarSelected" + i, cell.Node, Color.Clear, 30, active: false);
+            mark.OutlineColor = Theme.Red;
+            mark.OutlineWidth = 8;
+            mark.Node.Rect.Stretch(-6);
+            var image = SceneKit.Box("AvatarImage" + i, cell.Node, Color.Clear);
+            image.Node.Rect.Stretch(14);
+            var button = cell.Node.AddComponent<Button>();
+            var b = cell.Node.AddComponent(new ProImgBtn { proImg = image, selectedObj = mark.Node });
+            button.AddListener(b.OnClick);
+            return b;
+        };
+        SceneKit.Button("AvatarCancel", card, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(150, 590, 380, 100);
+        SceneKit.Button("AvatarSave", card, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Place(570, 590, 380, 100);
+        return picker;
+    }
+
+    private static (Node, InputField) DeleteSure(Node root, ProfilePanel panel)
+    {
+        var node = new Node("DeleteSurePanel", root, active: false);
+        node.Rect.Stretch();
+        SceneKit.Cover("DeleteSureDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
+        var card = LoginScene.Card(node, "DeleteSureCard", 1000, 600, 20);
+        SceneKit.Label("DeleteSureTitle", card, "Бүртгэл устгах", 54, Theme.Red, bold: true).Node.Rect.Place(40, 30, 920, 76);
+        var text = SceneKit.Label("DeleteSureText", card, "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор CONFIRM гэж бичнэ үү.", 34, Theme.Ink);
+        text.Node.Rect.Place(70, 120, 860, 140);
+        var input = SignInViews.Field("DeleteConfirmInput", card, "CONFIRM", 44);
+        input.Node.Rect.Place(170, 280, 660, 100);
+        SceneKit.Button("DeleteCancel", card, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(110, 440, 370, 104);
+        SceneKit.Button("DeleteConfirm", card, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White).Node.Rect.Place(520, 440, 370, 104);
+        return (node, input);
+    }
+
+    /// <summary>The guest's invitation to attach Facebook, across the bottom of the menu.</summary>
+    public static (Node Panel, Label Text) GuestBanner(Node canvas)
+    {
+        var pill = SceneKit.Box("GuestToFbAccPanel", canvas, Theme.Ink.WithAlpha(0.9f), 40, active: false);
+        pill.Node.Rect.Centered(1300, 150, 0, -110, 0.5f, 1f);
+        var text = SceneKit.Label("GuestToFbAccText", pill.Node, "", 34, Theme.Cream, bold: true);
+        text.Node.Rect.Place(40, 10, 800, 130);
+        var join = SceneKit.Button("GuestToFbAccButton", pill.Node, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36);
+        join.Node.Rect.Place(870, 30, 240, 90);
+        SceneKit.Button("GuestToFbAccClose", pill.Node, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Place(1130, 30, 140, 90);
+        return (pill.Node, text);
+    }
+
+    /// <summary>Shows its nodes only to a guest account, each time the panel opens.</summary>
+    private sealed class GuestOnly : Behaviour
+    {
+        public Node[] nodes = [];
+
+        protected override void OnEnable()
+        {
+            foreach (var n in nodes)
+            {
+                n.SetActive(MainPanelControl.IsGuestAcc);
+            }
+        }
+    }
+}

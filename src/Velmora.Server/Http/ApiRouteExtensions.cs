@@ -1,0 +1,112 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Velmora.Protocol.Api;
+using Velmora.Server.Accounts;
+using Velmora.Server.Hosting;
+
+namespace Velmora.Server.Http;
+
+/// <summary>
+/// Maps an API route: a form POST answered with the envelope. In order: the client version, the
+/// form, the bearer token (when the route takes one), then the handler. A fault the handler did not
+/// expect is logged and answered with SERVER_ERROR, never with an error page or a stack trace.
+/// </summary>
+public static class ApiRouteExtensions
+{
+    public static RouteHandlerBuilder MapApi(this IEndpointRouteBuilder routes, string path, bool withToken, Func<ApiRequest, Task<IResult>> handler) =>
+        routes.MapPost(path, (Delegate)((HttpContext http) => Run(http, withToken, handler)));
+
+    public static RouteHandlerBuilder MapApi(this IEndpointRouteBuilder routes, string path, bool withToken, Func<ApiRequest, IResult> handler) =>
+        routes.MapApi(path, withToken, r => Task.FromResult(handler(r)));
+
+    private static async Task<IResult> Run(HttpContext http, bool withToken, Func<ApiRequest, Task<IResult>> handler)
+    {
+        var services = http.RequestServices;
+        try
+        {
+            var settings = services.GetRequiredService<ServerSettings>();
+            if (IsBelowMinimum(http.Request.Headers["version"].ToString(), settings.MinVersion))
+            {
+                return Envelope.Fail(ResponseCodes.NEED_UPDATE);
+            }
+            var form = await ReadForm(http).ConfigureAwait(false);
+            var request = new ApiRequest(http, form);
+            if (withToken)
+            {
+                Authenticate(request, services.GetRequiredService<SessionStore>());
+            }
+            return await handler(request).ConfigureAwait(false);
+        }
+        catch (ApiFailure failure)
+        {
+            return Envelope.Fail(failure.Code);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Api")
+                .LogError(e, "{Path} failed", http.Request.Path.Value);
+            return Envelope.Fail(ResponseCodes.SERVER_ERROR);
+        }
+    }
+
+    /// <summary>A version text that is missing or unreadable is below any minimum.</summary>
+    internal static bool IsBelowMinimum(string version, string minimum)
+    {
+        if (string.IsNullOrWhiteSpace(minimum))
+        {
+            return false;
+        }
+        if (!Version.TryParse(minimum, out var min))
+        {
+            throw new InvalidOperationException("Api:MinVersion is not a version: " + minimum);
+        }
+        return !Version.TryParse(version.Trim(), out var v) || v < min;
+    }
+
+    private static async Task<IFormCollection> ReadForm(HttpContext http)
+    {
+        if (http.Request.HasFormContentType)
+        {
+            try
+            {
+                return await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or FormatException)
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            }
+        }
+        // A call without fields may come with no body at all; any other body is not a form.
+        if (http.Request.ContentLength is null or 0 && string.IsNullOrEmpty(http.Request.ContentType))
+        {
+            return FormCollection.Empty;
+        }
+        throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+    }
+
+    private static void Authenticate(ApiRequest request, SessionStore sessions)
+    {
+        var header = request.Http.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        if (token.Length == 0)
+        {
+            throw new ApiFailure(ResponseCodes.MISS_TOKEN);
+        }
+        var (state, userId) = sessions.Lookup(token);
+        switch (state)
+        {
+            case SessionState.Active:
+                request.UserId = userId;
+                request.BearerToken = token;
+                return;
+            case SessionState.Replaced:
+                throw new ApiFailure(ResponseCodes.LOGGED_ANOTHER_DEVICE);
+            default:
+                throw new ApiFailure(ResponseCodes.INVALID_TOKEN);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Velmora.Protocol.Api;
+using Velmora.Protocol.Json;
+
+namespace Velmora.Server.Http;
+
+/// <summary>
+/// The answer of every API route: {"code":N,"message":NAME,"data":...}, always HTTP 200. "data"
+/// is the last member and is followed directly by the closing brace: clients cut the data text out
+/// of the body by that rule.
+/// </summary>
+public static class Envelope
+{
+    public static IResult Ok<T>(T data) => new Answer(ResponseCodes.SUCCESS, WireJson.Serialize(data));
+
+    public static IResult Fail(ResponseCodes code) => new Answer(code, "null");
+
+    public static string Text(ResponseCodes code, string dataJson) =>
+        "{\"code\":" + ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        ",\"message\":\"" + code + "\",\"data\":" + dataJson + "}";
+
+    private sealed class Answer(ResponseCodes code, string dataJson) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = StatusCodes.Status200OK;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            return http.Response.WriteAsync(Text(code, dataJson), Encoding.UTF8);
+        }
+    }
+}

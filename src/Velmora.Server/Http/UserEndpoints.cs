@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Velmora.Protocol.Api;
+using Velmora.Protocol.Records;
+using Velmora.Server.Accounts;
+using Velmora.Server.Hosting;
+using Velmora.Server.Identity;
+using Velmora.Server.Security;
+
+namespace Velmora.Server.Http;
+
+/// <summary>The account's own settings and deletion, and other players' names and pictures.</summary>
+public static class UserEndpoints
+{
+    public const int MaxBatch = 100;
+    public const int MaxProfileUrlLength = 64;
+
+    public static void MapUsers(this IEndpointRouteBuilder routes, ServerSettings settings)
+    {
+        routes.MapApi(ApiRoutes.UpdateNameAndPicture, withToken: true, r =>
+        {
+            var name = DevIdentityProvider.CleanName(r.Field("username")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            var proUrl = r.Field("proUrl").Trim();
+            if (proUrl.Length is 0 or > MaxProfileUrlLength || proUrl.Any(char.IsControl))
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            }
+            Accounts(r).UpdateNameAndPicture(r.UserId, name, proUrl);
+            return Envelope.Ok("done");
+        });
+
+        routes.MapApi(ApiRoutes.DeleteUser, withToken: true, r =>
+        {
+            // Only the bearer's own account, and only when the signed delete token names that account and that token.
+            var claims = RequestToken.Verify(r.Field("deleteToken"), settings.SigningKey);
+            var userId = claims.Text(TokenClaims.UserId);
+            var token = claims.Text(TokenClaims.Token);
+            if (ApiRequest.ParseUserId(userId) != r.UserId ||
+                !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(token), Encoding.UTF8.GetBytes(r.BearerToken)))
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_USER);
+            }
+            Accounts(r).Delete(r.UserId);
+            return Envelope.Ok("done");
+        });
+
+        routes.MapApi(ApiRoutes.IsGuest, withToken: true, r =>
+        {
+            if (ApiRequest.ParseUserId(r.Field("user_id")) != r.UserId)
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_USER);
+            }
+            var user = Accounts(r).Find(r.UserId) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            return Envelope.Ok(new IsGuestResponse { IsGuest = user.Role == "guest" });
+        });
+
+        routes.MapApi(ApiRoutes.UpdateInfo, withToken: true, r =>
+        {
+            var chips = r.IntField("c");
+            var xp = r.IntField("x");
+            Accounts(r).UpdateChipsAndXp(r.UserId, chips, Math.Max(0, xp));
+            return Envelope.Ok("done");
+        });
+
+        routes.MapApi(ApiRoutes.NameAndProById, withToken: false, r =>
+        {
+            var id = ApiRequest.ParseUserId(r.Field("user_id")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            var user = Accounts(r).Find(id) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            return Envelope.Ok(ToRecord(user));
+        });
+
+        routes.MapApi(ApiRoutes.NameAndPros, withToken: false, r =>
+        {
+            var ids = ParseIds(r.Field("ids"));
+            var found = Accounts(r).FindMany(ids).ToDictionary(u => u.Id);
+            return Envelope.Ok(new NameAndPros { List = [.. ids.Where(found.ContainsKey).Select(id => ToRecord(found[id]))] });
+        });
+    }
+
+    /// <summary>{"list":[id, …]} with ids as texts or numbers, at most <see cref="MaxBatch"/>.</summary>
+    internal static IReadOnlyList<long> ParseIds(string json)
+    {
+        try
+        {
+            if (JsonNode.Parse(json) is not JsonObject o || o["list"] is not JsonArray list || list.Count > MaxBatch)
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            }
+            var ids = new List<long>();
+            foreach (var item in list)
+            {
+                var text = item is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.TryGetValue<long>(out var n) ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : null) : null;
+                var id = ApiRequest.ParseUserId(text) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+                if (!ids.Contains(id))
+                {
+                    ids.Add(id);
+                }
+            }
+            return ids;
+        }
+        catch (JsonException)
+        {
+            throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+        }
+    }
+
+    private static PlayerNameAndPro ToRecord(UserRow u) => new()
+    {
+        Id = u.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Username = u.Username,
+        ProfileUrl = u.ProfileUrl,
+    };
+
+    private static AccountStore Accounts(ApiRequest r) => r.Http.RequestServices.GetRequiredService<AccountStore>();
+}

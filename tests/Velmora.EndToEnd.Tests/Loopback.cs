@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
+using Velmora.Server.Hosting;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// A backend on its own loopback address at the API's fixed port 3000 (so the origin discovery's
+/// "http://host:3000" holds), and headless games that play against it.
+/// </summary>
+internal sealed class Loopback : IAsyncDisposable
+{
+    public const string Key = "end-to-end-key-0123456789abc";
+    private static int s_next = 40;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+
+    private Loopback(BackendServer server, string url)
+    {
+        Server = server;
+        Url = url;
+    }
+
+    public BackendServer Server { get; }
+
+    public string Url { get; }
+
+    public static async Task<Loopback> Start()
+    {
+        var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var url = "http://" + address + ":3000";
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Security:SigningKey"] = Key,
+            ["Data:Dir"] = dir,
+        }).Build();
+        var server = BackendServer.Create(url, config);
+        await server.StartAsync();
+        return new Loopback(server, url);
+    }
+
+    // Each game's manual clock starts where the last one stopped, so stored times stay in the past.
+    // The games start at the real time, so the server clock and theirs agree and no wrong-clock warning covers the alerts under test.
+    private DateTime _clock = DateTime.UtcNow;
+
+    public Game NewGame(KeyValueStore? store = null) => new(Url, store ?? KeyValueStore.InMemory(), _clock, end => _clock = end.AddSeconds(1));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>One headless game with a manual clock, booted to the login scene.</summary>
+internal sealed class Game : IDisposable
+{
+    private readonly Action<DateTime> _ended;
+
+    public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended)
+    {
+        Store = store;
+        _ended = ended;
+        var log = new DebugLog();
+        log.AddSink(Log);
+        Host = new HeadlessHost(new HostOptions
+        {
+            Log = log,
+            Store = store,
+            Clock = new Engine.Timing.ManualClock(startUtc),
+            Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener() },
+        });
+        GameConfig.Current = new GameConfig { ApiUrl = apiUrl, SigningKey = Loopback.Key };
+        GameScenes.Register(Host.Scenes);
+        Host.Boot();
+        Host.Step(3);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public KeyValueStore Store { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string SceneName => Host.Scenes.ActiveScene.Name;
+
+    public Node Find(string name) =>
+        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name && !n.IsDestroyed)
+        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+
+    public bool IsShown(string name) => Find(name).ActiveInHierarchy;
+
+    public void Press(string name)
+    {
+        Host.MakeCurrent();
+        Assert.True(Find(name).GetComponent<Button>()!.Press(), name + " ignored the press");
+    }
+
+    public void Type(string field, string text) => Find(field).GetComponent<InputField>()!.Text = text;
+
+    /// <summary>Steps frames until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what + "\n" + string.Join("\n", Log.Lines.TakeLast(30)));
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        _ended(Host.Clock.UtcNow);
+        Host.Dispose();
+    }
+}
