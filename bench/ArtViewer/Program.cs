@@ -29,8 +29,13 @@ if (options.TryGetValue("cam", out var cam))
     var vc = node.AddComponent<VirtualCamera>();
     vc.Priority = 1000;
     vc.FieldOfView = v.Length > 6 ? v[6] : 40;
+    foreach (var brain in RenderWorld.Of(host).Brains)
+    {
+        brain.DefaultBlendTime = 0;
+    }
 }
 host.Drawing = false;
+host.Keep = options.ContainsKey("grid");
 foreach (var t in times)
 {
     while (host.Time.Time < t - 1e-6)
@@ -41,6 +46,25 @@ foreach (var t in times)
     host.Step();
     var s = Render3D.LastFrame;
     Console.WriteLine($"t={t}: {s.DrawCalls} draws, {s.Triangles} triangles, {s.Culled} culled, {s.Particles} particles");
+}
+
+if (host.Keep && host.Kept.Count > 0)
+{
+    // A contact sheet: the pictures side by side at half size, two to a row.
+    var cols = Math.Min(2, host.Kept.Count);
+    var rows = (host.Kept.Count + cols - 1) / cols;
+    int w = host.Kept[0].Width / 2, h = host.Kept[0].Height / 2;
+    var sheet = Raylib_cs.Raylib.GenImageColor(w * cols, h * rows, Raylib_cs.Color.Black);
+    for (var i = 0; i < host.Kept.Count; i++)
+    {
+        var img = host.Kept[i];
+        Raylib_cs.Raylib.ImageDraw(ref sheet, img, new Raylib_cs.Rectangle(0, 0, img.Width, img.Height),
+            new Raylib_cs.Rectangle(i % cols * w, i / cols * h, w, h), Raylib_cs.Color.White);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+    Raylib_cs.Raylib.ExportImage(sheet, prefix + "_sheet.png");
+    Raylib_cs.Raylib.UnloadImage(sheet);
+    Console.WriteLine("saved " + prefix + "_sheet.png");
 }
 
 internal static class Args

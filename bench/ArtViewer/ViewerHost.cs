@@ -48,6 +48,11 @@ internal sealed class ViewerHost : GameHost
 
     public void Shoot(string path) => _shot = path;
 
+    /// <summary>Pictures kept for a contact sheet (when asked for one).</summary>
+    public List<Raylib_cs.Image> Kept { get; } = [];
+
+    public bool Keep { get; set; }
+
     protected override void Draw()
     {
         if (!Drawing && _shot is null)
@@ -64,7 +69,14 @@ internal sealed class ViewerHost : GameHost
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
+            if (Keep)
+            {
+                Kept.Add(image);
+            }
+            else
+            {
+                Raylib.UnloadImage(image);
+            }
             Console.WriteLine("saved " + path);
         }
         Raylib.EndDrawing();

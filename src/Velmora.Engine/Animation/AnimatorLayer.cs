@@ -114,10 +114,6 @@ public sealed class AnimatorLayer
             {
                 continue;
             }
-            if (!t.CanTransitionToSelf && t.To == _current?.Name)
-            {
-                continue;
-            }
             if (t.Trigger is not null && !animator.IsTriggerSet(t.Trigger))
             {
                 continue;
@@ -129,6 +125,11 @@ public sealed class AnimatorLayer
             if (t.Trigger is not null)
             {
                 animator.ResetTrigger(t.Trigger);
+            }
+            if (!t.CanTransitionToSelf && t.To == _current?.Name)
+            {
+                // Asked for the state it is already in: the trigger is used up, the state goes on.
+                continue;
             }
             CrossFade(Require(t.To), t.DurationSeconds, 0, animator, below);
             break;

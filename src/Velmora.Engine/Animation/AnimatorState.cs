@@ -85,7 +85,10 @@ public sealed class AnimatorTransition
 
     public Func<Animator, bool>? Condition { get; init; }
 
-    /// <summary>When false, the transition is not taken while the layer is already in <see cref="To"/>.</summary>
+    /// <summary>
+    /// When false and the layer is already in <see cref="To"/>, the state goes on undisturbed (its
+    /// trigger is still used up, so it cannot fire later by surprise).
+    /// </summary>
     public bool CanTransitionToSelf { get; init; }
 }
 

@@ -6,6 +6,7 @@ namespace Velmora.Engine.Render3D;
 /// <summary>The GPU buffers of one mesh.</summary>
 internal sealed class GpuMeshHandle
 {
+    public Mesh? Owner;
     public uint Vao;
     public uint Vbo;
     public uint Ebo;
@@ -97,6 +98,7 @@ internal static unsafe partial class GpuResources
     {
         var h = new GpuMeshHandle
         {
+            Owner = mesh,
             Version = mesh.Version,
             VertexCapacity = mesh.VertexCapacity,
             IndexCapacity = mesh.IndexCapacity,
@@ -179,6 +181,10 @@ internal static unsafe partial class GpuResources
         {
             foreach (var h in s_live)
             {
+                if (h.Owner is { } owner && ReferenceEquals(owner.Gpu, h))
+                {
+                    owner.Gpu = null;
+                }
                 Free(h);
             }
             s_live.Clear();
@@ -217,6 +223,7 @@ internal static unsafe partial class GpuResources
             MatColor = Raylib.GetShaderLocation(s, "matColor");
             MatSecondary = Raylib.GetShaderLocation(s, "matSecondary");
             MatMark = Raylib.GetShaderLocation(s, "matMark");
+            MatAccent = Raylib.GetShaderLocation(s, "matAccent");
             MatPatch = Raylib.GetShaderLocation(s, "matPatch");
             MatParams = Raylib.GetShaderLocation(s, "matParams");
             CameraPos = Raylib.GetShaderLocation(s, "cameraPos");
@@ -228,6 +235,7 @@ internal static unsafe partial class GpuResources
         public int MatColor { get; }
         public int MatSecondary { get; }
         public int MatMark { get; }
+        public int MatAccent { get; }
         public int MatPatch { get; }
         public int MatParams { get; }
         public int CameraPos { get; }

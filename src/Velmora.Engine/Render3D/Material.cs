@@ -10,12 +10,15 @@ public enum MaterialMode
     Unlit = 1,
 
     /// <summary>
-    /// An animal's coat: the vertex colour is a mask. Red blends towards
-    /// <see cref="Material.SecondaryColor"/> (dark points: lower legs, muzzle), green towards
-    /// <see cref="Material.MarkColor"/> (white markings), blue darkens (shading baked in the model);
-    /// patches of <see cref="Material.PatchColor"/> come from a noise over the body.
+    /// The vertex colour is a mask that picks among the material's colours, so one mesh wears many
+    /// looks (a horse's coats, a rider's outfits). Red blends towards
+    /// <see cref="Material.SecondaryColor"/> (a horse's dark points, a robe's sash), green towards
+    /// <see cref="Material.MarkColor"/> by its alpha (white markings, skin), a lowered alpha towards
+    /// <see cref="Material.AccentColor"/> by its alpha (socks, boots), and blue darkens (shading
+    /// baked into the model). Patches of <see cref="Material.PatchColor"/> come from a noise over
+    /// the rest pose, so they stay put on a moving body.
     /// </summary>
-    Coat = 2,
+    Masked = 2,
 
     /// <summary>Round, soft-edged billboards (dust, sand) lit only by the sky.</summary>
     Particle = 3,
@@ -34,6 +37,8 @@ public sealed class Material(string name)
     public Color SecondaryColor { get; set; } = Color.Black;
 
     public Color MarkColor { get; set; } = Color.White;
+
+    public Color AccentColor { get; set; } = new(0, 0, 0, 0);
 
     public Color PatchColor { get; set; } = Color.White;
 
@@ -61,6 +66,7 @@ public sealed class Material(string name)
         Color = Color,
         SecondaryColor = SecondaryColor,
         MarkColor = MarkColor,
+        AccentColor = AccentColor,
         PatchColor = PatchColor,
         PatchAmount = PatchAmount,
         PatchScale = PatchScale,

@@ -2,13 +2,16 @@ using System.Numerics;
 
 namespace Velmora.Engine.Render3D;
 
-/// <summary>One cross-section of a lofted shape: an ellipse <c>Center + cos·AxisX + sin·AxisY</c>.</summary>
-public readonly record struct LoftRing(Vector3 Center, Vector3 AxisX, Vector3 AxisY, Color? Color = null)
+/// <summary>
+/// One cross-section of a lofted shape: an ellipse <c>Center + cos·AxisX + sin·AxisY</c>, with its
+/// own colour and bone when set (a leg's skin runs on unbroken across its joints).
+/// </summary>
+public readonly record struct LoftRing(Vector3 Center, Vector3 AxisX, Vector3 AxisY, Color? Color = null, int Bone = -1)
 {
     /// <summary>
     /// A ring facing <paramref name="direction"/>, its X axis kept level (side to side) where it can be.
     /// </summary>
-    public static LoftRing Around(Vector3 center, Vector3 direction, float radiusX, float radiusY, Color? color = null)
+    public static LoftRing Around(Vector3 center, Vector3 direction, float radiusX, float radiusY, Color? color = null, int bone = -1)
     {
         var d = Vector3.Normalize(direction);
         var side = MathF.Abs(Vector3.Dot(d, Vector3.UnitX)) > 0.95f ? Vector3.UnitZ : Vector3.UnitX;
@@ -19,7 +22,7 @@ public readonly record struct LoftRing(Vector3 Center, Vector3 AxisX, Vector3 Ax
             x = -x;
             y = -y;
         }
-        return new LoftRing(center, x * radiusX, y * radiusY, color);
+        return new LoftRing(center, x * radiusX, y * radiusY, color, bone);
     }
 }
 
@@ -92,19 +95,26 @@ public static class MeshShapes
     /// A smooth skin through a row of cross-sections (a body, a neck, a leg), closed at either end
     /// with a flat cap when asked.
     /// </summary>
-    public static void Loft(this MeshBuilder b, ReadOnlySpan<LoftRing> rings, int segments, bool capStart = true, bool capEnd = true)
+    /// <param name="colorAt">When given, the colour at (ring index, angle in radians; π/2 is the AxisY side).</param>
+    public static void Loft(this MeshBuilder b, ReadOnlySpan<LoftRing> rings, int segments, bool capStart = true, bool capEnd = true, Func<int, float, Color>? colorAt = null)
     {
         var keep = b.Color;
+        var keepBone = b.Bone;
         var firstVertex = b.VertexCount;
         var firstIndex = b.IndexCount;
         for (var r = 0; r < rings.Length; r++)
         {
             var ring = rings[r];
             b.Color = ring.Color ?? keep;
+            b.Bone = ring.Bone >= 0 ? ring.Bone : keepBone;
             for (var k = 0; k < segments; k++)
             {
                 var theta = 2 * MathF.PI * k / segments;
                 var offset = (ring.AxisX * MathF.Cos(theta)) + (ring.AxisY * MathF.Sin(theta));
+                if (colorAt is not null)
+                {
+                    b.Color = colorAt(r, theta);
+                }
                 b.Vertex(ring.Center + offset, offset, new Vector2((float)k / segments, (float)r / Math.Max(1, rings.Length - 1)));
             }
         }
@@ -121,13 +131,16 @@ public static class MeshShapes
         b.SmoothNormals(firstVertex, firstIndex);
         if (capStart)
         {
+            b.Bone = rings[0].Bone >= 0 ? rings[0].Bone : keepBone;
             Cap(b, rings[0], segments, flip: true);
         }
         if (capEnd)
         {
+            b.Bone = rings[^1].Bone >= 0 ? rings[^1].Bone : keepBone;
             Cap(b, rings[^1], segments, flip: false);
         }
         b.Color = keep;
+        b.Bone = keepBone;
     }
 
     private static void Cap(MeshBuilder b, LoftRing ring, int segments, bool flip)

@@ -221,6 +221,7 @@ public static class Render3D
         GpuResources.SetVec4(loc.MatColor, ToVector(m.Color));
         GpuResources.SetVec4(loc.MatSecondary, ToVector(m.SecondaryColor));
         GpuResources.SetVec4(loc.MatMark, ToVector(m.MarkColor));
+        GpuResources.SetVec4(loc.MatAccent, ToVector(m.AccentColor));
         GpuResources.SetVec4(loc.MatPatch, new Vector4(m.PatchColor.R, m.PatchColor.G, m.PatchColor.B, m.PatchAmount));
         GpuResources.SetVec4(loc.MatParams, new Vector4((int)m.Mode, m.Sheen, m.PatchScale, m.PatchSharpness));
     }

@@ -49,7 +49,7 @@ internal static class ShaderSource
             float h = max(dir.y, 0.0);
             vec3 c = mix(hor, zen, pow(h, 0.5));
             float s = max(dot(dir, sunDir), 0.0);
-            c += sunColor * (pow(s, 8.0) * 0.18 + pow(s, 64.0) * 0.25);
+            c += sunColor * (pow(s, 8.0) * 0.07 + pow(s, 64.0) * 0.2);
             return c;
         }
         """;
@@ -98,6 +98,7 @@ internal static class ShaderSource
         uniform vec4 matColor;
         uniform vec4 matSecondary;
         uniform vec4 matMark;
+        uniform vec4 matAccent;
         uniform vec4 matPatch;   // rgb, amount
         uniform vec4 matParams;  // mode, sheen, patch scale, patch sharpness
         uniform vec3 cameraPos;
@@ -123,7 +124,8 @@ internal static class ShaderSource
                 float w = mix(0.2, 0.015, matParams.w);
                 float patch = smoothstep(t - w, t + w, n) * step(0.001, matPatch.a);
                 albedo = mix(albedo, matPatch.rgb, patch * (1.0 - mask.r * 0.8));
-                albedo = mix(albedo, matMark.rgb, mask.g);
+                albedo = mix(albedo, matMark.rgb, mask.g * matMark.a);
+                albedo = mix(albedo, matAccent.rgb, (1.0 - fragColor.a) * matAccent.a);
                 albedo *= mask.b;
                 alpha = matColor.a;
             }
@@ -162,7 +164,9 @@ internal static class ShaderSource
                 color = albedo * (sunColor * diffuse + amb) + sunColor * spec + toLinear(skyHorizon) * rim * atmo.x;
             }
 
-            float fog = 1.0 - exp(-dist * atmo.y);
+            // Haze gathers low: high ground (mountain tops) stands out of it, as in real air.
+            float thin = exp(-max(fragWorld.y, 0.0) / 140.0);
+            float fog = 1.0 - exp(-dist * atmo.y * mix(0.25, 1.0, thin));
             vec3 haze = hazeColor(normalize(vec3(-V.x, max(-V.y, 0.0) * 0.3, -V.z)));
             color = mix(color, haze, clamp(fog, 0.0, 1.0));
             finalColor = vec4(tonemap(color), alpha);
