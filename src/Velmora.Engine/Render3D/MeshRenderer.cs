@@ -1,0 +1,33 @@
+namespace Velmora.Engine.Render3D;
+
+/// <summary>
+/// Draws a mesh with a material while its node is active: carried rigidly by the node, or posed by
+/// a <see cref="Skeleton"/> (several renderers may share one skeleton: a body and its hair).
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>When set, the mesh follows these bones instead of this node.</summary>
+    public Skeleton? Skeleton { get; set; }
+
+    /// <summary>The renderer frees the mesh's GPU copy when it is destroyed (meshes made for one scene).</summary>
+    public bool OwnsMesh { get; set; }
+
+    /// <summary>Never left out for being outside the view (huge backdrops whose bounds say little).</summary>
+    public bool NeverCull { get; set; }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Host).Renderers.Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Of(Host).Renderers.Remove(this);
+
+    protected internal override void OnDestroy()
+    {
+        if (OwnsMesh)
+        {
+            Mesh?.Dispose();
+        }
+    }
+}

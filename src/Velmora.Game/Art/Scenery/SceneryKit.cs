@@ -1,0 +1,82 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Render3D;
+
+namespace Velmora.Game.Art.Scenery;
+
+/// <summary>Helpers the scenery shares: merged static renderers, noise and colour jitter.</summary>
+public static class SceneryKit
+{
+    private static readonly Lazy<Material> s_lit = new(() => new Material("scenery"));
+    private static readonly Lazy<Material> s_cloth = new(() => new Material("cloth") { DoubleSided = true, Sheen = 0.05f });
+
+    /// <summary>A plain lit material: the scenery's colours are in its vertices.</summary>
+    public static Material Lit => s_lit.Value;
+
+    /// <summary>For flags and banners, seen from both sides.</summary>
+    public static Material Cloth => s_cloth.Value;
+
+    /// <summary>
+    /// Static renderers for everything in <paramref name="builder"/> (one per 16-bit chunk),
+    /// each owning its mesh so the GPU copy goes with the scene.
+    /// </summary>
+    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false)
+    {
+        var node = new Node(name, parent);
+        var chunks = builder.BuildChunks(name);
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var child = chunks.Count == 1 ? node : new Node(name + i, node);
+            var r = child.AddComponent<MeshRenderer>();
+            r.Mesh = chunks[i];
+            r.Material = material ?? Lit;
+            r.OwnsMesh = true;
+            r.NeverCull = neverCull;
+        }
+        return node;
+    }
+
+    /// <summary>Smooth value noise in about −1…1.</summary>
+    public static float Noise(float x, float z)
+    {
+        var ix = MathF.Floor(x);
+        var iz = MathF.Floor(z);
+        var fx = x - ix;
+        var fz = z - iz;
+        fx = fx * fx * (3 - (2 * fx));
+        fz = fz * fz * (3 - (2 * fz));
+        var a = Hash(ix, iz);
+        var b = Hash(ix + 1, iz);
+        var c = Hash(ix, iz + 1);
+        var d = Hash(ix + 1, iz + 1);
+        return (Lerp(Lerp(a, b, fx), Lerp(c, d, fx), fz) * 2) - 1;
+    }
+
+    public static float Fbm(float x, float z, int octaves = 4)
+    {
+        float sum = 0, amp = 0.5f, freq = 1;
+        for (var i = 0; i < octaves; i++)
+        {
+            sum += Noise(x * freq, z * freq) * amp;
+            freq *= 2.03f;
+            amp *= 0.5f;
+        }
+        return sum;
+    }
+
+    public static float Hash(float x, float z)
+    {
+        var h = (x * 127.1f) + (z * 311.7f);
+        var s = MathF.Sin(h) * 43758.5453f;
+        return s - MathF.Floor(s);
+    }
+
+    public static Color Jitter(Color c, Random rnd, float amount) =>
+        new(Math.Clamp(c.R * (1 + Spread(rnd, amount)), 0, 1), Math.Clamp(c.G * (1 + Spread(rnd, amount)), 0, 1), Math.Clamp(c.B * (1 + Spread(rnd, amount)), 0, 1), c.A);
+
+    private static float Spread(Random rnd, float amount) => ((float)rnd.NextDouble() * 2 - 1) * amount;
+
+    public static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    public static Vector3 OnGround(float x, float z, Func<float, float, float> height, float up = 0) => new(x, height(x, z) + up, z);
+}
