@@ -44,7 +44,8 @@ public sealed partial record CommandLine
           --server URL            API origin to use instead of the built-in default
           --quit-after SECONDS    leave after that long
           --automation-port N     loopback automation protocol (off by default; 0 picks a free port)
-          --autoplay SCENARIO     an automated player (e.g. race)
+          --autoplay SCENARIO     an automated player: showcase (the herd) or racebench (16 horses);
+                                  it saves a picture into the screenshot folder and leaves
           --screenshot-dir DIR    where the automated player saves pictures
           -dedicated              the dedicated-server mode
           --help                  this text

@@ -91,6 +91,14 @@ public static class Launcher
         GameConfig.Current = GameConfigFrom(settings, line);
         GameScenes.Register(host.Scenes);
         host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
+        if (line.Autoplay is { } scenario)
+        {
+            if (!Autoplay.Start(host, scenario, line.ScreenshotDir ?? Path.Combine(host.Options.ProfileFolder ?? ".", "screenshots")))
+            {
+                host.RequestQuit(2);
+            }
+            return host;
+        }
         host.Boot();
         return host;
     }

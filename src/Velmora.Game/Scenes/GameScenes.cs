@@ -15,6 +15,10 @@ public static class GameScenes
         scenes.Register(SceneNames.Tutorial, SceneNames.TutorialIndex, TutorialScene.Build);
         scenes.Register(SceneNames.Admin, SceneNames.AdminIndex, BuildAdmin);
         scenes.Register(SceneNames.Dedicated, SceneNames.DedicatedIndex, BuildDedicated);
+
+        // Pictures of the art for demonstrations and benchmarks; no flow of the game leads here.
+        scenes.Register(ShowcaseScene.Name, 20, ShowcaseScene.Build);
+        scenes.Register(RaceBenchScene.Name, 21, RaceBenchScene.Build);
     }
 
     private static void BuildRace(Scene scene)

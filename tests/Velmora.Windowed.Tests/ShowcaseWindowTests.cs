@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Velmora.Windowed.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class ShowcaseWindowTests(Display display) : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("velmora-showcase-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    [Theory]
+    [InlineData("showcase")]
+    [InlineData("racebench")]
+    public async Task The_automated_player_renders_the_herd_and_saves_the_picture(string scenario)
+    {
+        var shots = Path.Combine(_dataDir, "shots");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.dll"), "--profile", "art", "--data-dir", _dataDir, "--autoplay", scenario, "--screenshot-dir", shots, "--quit-after", "90" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display.Name;
+        using var game = Process.Start(psi)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var output = game.StandardOutput.ReadToEndAsync(timeout.Token);
+        var errors = game.StandardError.ReadToEndAsync(timeout.Token);
+        await game.WaitForExitAsync(timeout.Token);
+        Assert.True(game.ExitCode == 0, await output + await errors);
+
+        var path = Path.Combine(shots, scenario + ".png");
+        Assert.True(File.Exists(path), await output);
+        Directory.CreateDirectory(LoginWindowTests.ScreensFolder);
+        File.Copy(path, Path.Combine(LoginWindowTests.ScreensFolder, scenario + ".png"), overwrite: true);
+
+        var picture = Picture.Load(path);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // A lit, fogged 3D scene has many shades; a blank or flat frame has a handful.
+        Assert.True(picture.DistinctColours(0, 0, picture.Width, picture.Height) > 300, "the picture looks flat");
+        // Sky above, ground below: the top band is bluer than the bottom one.
+        var (_, _, skyBlue) = picture.At(picture.Width / 2, 20);
+        var (_, _, groundBlue) = picture.At(picture.Width / 2, picture.Height - 20);
+        Assert.True(skyBlue > groundBlue + 30, "no sky over the ground");
+    }
+}
