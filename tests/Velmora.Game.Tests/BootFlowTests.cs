@@ -209,6 +209,12 @@ public sealed class AssetLoadingTests
         });
         loader.Add("broken", 1, _ => throw new InvalidDataException("bad mesh"));
         game.Host.Boot();
+        // The job reports from its own thread: step until its first report has arrived.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (loader.Progress == 0 && started.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Host.Step();
+        }
         game.Host.Step(5);
         Assert.Equal("Preload", game.SceneName);
         Assert.InRange(loader.Progress, 0.1f, 0.9f);
