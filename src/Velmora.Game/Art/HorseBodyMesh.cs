@@ -155,7 +155,7 @@ internal static class HorseBodyMesh
         const float length = 0.6f;
         var (poll, down, front, side) = HeadFrame();
         // s along the head, shift towards the jaw, half width, half depth.
-        Span<Vector4> shape =
+        Vector4[] shape =
         [
             new(0.00f, -0.02f, 0.075f, 0.10f),
             new(0.12f, -0.045f, 0.092f, 0.145f),
@@ -166,6 +166,10 @@ internal static class HorseBodyMesh
             new(0.96f, -0.012f, 0.058f, 0.07f),
             new(1.00f, -0.02f, 0.036f, 0.045f),
         ];
+        if (t_low)
+        {
+            shape = [shape[0], shape[1], shape[3], shape[5], shape[7]];
+        }
         var rings = new LoftRing[shape.Length];
         for (var i = 0; i < shape.Length; i++)
         {
@@ -177,19 +181,15 @@ internal static class HorseBodyMesh
         b.Loft(rings, S(16), true, true, (ring, theta) =>
         {
             var facing = MathF.Sin(theta);
-            var blaze = ring is >= 1 and <= 6 ? Smooth(0.9f, 0.975f, facing) : 0f;
-            var muzzle = ring >= 5 ? 0.75f : ring == 4 ? 0.35f : 0f;
+            var along = shape[ring].X;
+            var blaze = along is > 0.05f and < 0.9f ? Smooth(0.9f, 0.975f, facing) : 0f;
+            var muzzle = along >= 0.8f ? 0.75f : along >= 0.6f ? 0.35f : 0f;
             return new Color(muzzle, blaze, 1, 1);
         });
 
         var eyeAt = poll + (down * length * 0.28f) + (front * 0.035f);
         b.Color = Dark;
-        if (t_low)
-        {
-            b.Ellipsoid(eyeAt + (side * 0.08f), new Vector3(0.02f, 0.026f, 0.026f), 4, 3);
-            b.Ellipsoid(eyeAt - (side * 0.08f), new Vector3(0.02f, 0.026f, 0.026f), 4, 3);
-        }
-        else
+        if (!t_low)
         {
             b.Ellipsoid(eyeAt + (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
             b.Ellipsoid(eyeAt - (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
@@ -261,6 +261,12 @@ internal static class HorseBodyMesh
             rings[i] = new LoftRing(new Vector3(x, r.Y, r.Z), new Vector3(r.Rx, 0, 0), new Vector3(0, 0, r.Rz), r.Color, r.Bone);
         }
         b.Loft(rings, S(10), capStart: false, capEnd: true);
+        if (t_low)
+        {
+            b.Bone = B.Body;
+            b.Color = Coat;
+            return;
+        }
         if (!front)
         {
             // The point of the hock.

@@ -62,8 +62,8 @@ internal static class HorseTackMesh
         b.Color = Wood;
         b.Ellipsoid(s + new Vector3(0, -0.005f, -0.01f), new Vector3(0.13f, 0.035f, 0.2f), n + 2, n / 2 + 1);
         // High pommel and cantle of a steppe saddle.
-        b.Cylinder(s + new Vector3(0, -0.01f, 0.17f), s + new Vector3(0, 0.1f, 0.2f), 0.05f, 0.035f, n);
-        b.Cylinder(s + new Vector3(0, -0.01f, -0.18f), s + new Vector3(0, 0.08f, -0.21f), 0.055f, 0.04f, n);
+        b.Cylinder(s + new Vector3(0, -0.01f, 0.17f), s + new Vector3(0, 0.1f, 0.2f), 0.05f, 0.035f, n, caps: !low);
+        b.Cylinder(s + new Vector3(0, -0.01f, -0.18f), s + new Vector3(0, 0.08f, -0.21f), 0.055f, 0.04f, n, caps: !low);
         if (low)
         {
             return;

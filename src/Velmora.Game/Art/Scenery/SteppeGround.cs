@@ -33,7 +33,7 @@ public static class SteppeGround
         {
             xs.Add(x);
         }
-        for (var x = -60f; x < 60f; x += MathF.Abs(x) < track.HalfWidth + 4f ? 6f : 10f)
+        for (var x = -60f; x < 60f; x += MathF.Abs(x) < track.HalfWidth + 4f ? 8f : 12f)
         {
             xs.Add(x);
         }
@@ -41,7 +41,7 @@ public static class SteppeGround
         xs.Add(60f);
         xs.AddRange(right);
         var zs = new List<float>();
-        for (var z = track.StartZ - 900f; z <= track.FinishZ + 1000f; z += MathF.Abs(z - ((track.StartZ + track.FinishZ) / 2)) > 650 ? 80f : 20f)
+        for (var z = track.StartZ - 900f; z <= track.FinishZ + 1000f; z += MathF.Abs(z - ((track.StartZ + track.FinishZ) / 2)) > 650 ? 80f : 25f)
         {
             zs.Add(z);
         }
