@@ -25,12 +25,13 @@ public static class Props
         b.Lathe([new(radius + 0.15f, 1.55f), new(radius * 0.55f, 2.35f), new(0.55f, 2.7f)], 14);
         b.Color = Color.FromHex("#B88446");
         b.Lathe([new(0.6f, 2.68f), new(0.5f, 2.82f), new(0.05f, 2.85f)], 12);
+        // Rope bands: open rings, their ends never show.
         b.Color = Rope;
         foreach (var y in (ReadOnlySpan<float>)[0.45f, 1.2f])
         {
-            b.Lathe([new(radius + 0.02f, y), new(radius + 0.02f, y + 0.07f)], 14);
+            b.Cylinder(new Vector3(0, y, 0), new Vector3(0, y + 0.07f, 0), radius + 0.02f, radius + 0.02f, 14, caps: false);
         }
-        b.Lathe([new(radius * 0.8f + 0.18f, 1.95f), new(radius * 0.78f + 0.17f, 2.0f)], 14);
+        b.Cylinder(new Vector3(0, 1.95f, 0), new Vector3(0, 2.0f, 0), (radius * 0.8f) + 0.18f, (radius * 0.78f) + 0.17f, 14, caps: false);
         b.Color = DoorTrim;
         b.Box(new Vector3(0, 0.82f, radius + 0.06f), new Vector3(1.05f, 1.62f, 0.1f));
         b.Color = Door;
