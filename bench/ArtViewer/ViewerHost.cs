@@ -37,13 +37,25 @@ internal sealed class ViewerHost : GameHost
     /// <summary>When false, frames are simulated without drawing (fast-forward).</summary>
     public bool Drawing { get; set; } = true;
 
+    /// <summary>Seconds the last frame took in all, and in the 3D pass's submission alone.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    public double LastSubmitSeconds { get; private set; }
+
+    /// <summary>Seconds of the last frame spent presenting (the swap, where the GPU work is waited for).</summary>
+    public double LastPresentSeconds { get; private set; }
+
     public void Step()
     {
         if (Time.FrameCount > 0)
         {
             _clock.Advance(FrameSeconds);
         }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSubmitSeconds = 0;
+        LastPresentSeconds = 0;
         RunFrame();
+        LastFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     public void Shoot(string path) => _shot = path;
@@ -61,7 +73,9 @@ internal sealed class ViewerHost : GameHost
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(30, 42, 58, 255));
+        var submit = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Render3D.Render3D.DrawScene(this);
+        LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(submit).TotalSeconds;
         if (_shot is { } path)
         {
             _shot = null;
@@ -79,7 +93,9 @@ internal sealed class ViewerHost : GameHost
             }
             Console.WriteLine("saved " + path);
         }
+        var present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalSeconds;
     }
 
     public override void Dispose()

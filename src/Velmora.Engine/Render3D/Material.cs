@@ -16,12 +16,20 @@ public enum MaterialMode
     /// <see cref="Material.MarkColor"/> by its alpha (white markings, skin), a lowered alpha towards
     /// <see cref="Material.AccentColor"/> by its alpha (socks, boots), and blue darkens (shading
     /// baked into the model). Patches of <see cref="Material.PatchColor"/> come from a noise over
-    /// the rest pose, so they stay put on a moving body.
+    /// the rest pose, so they stay put on a moving body. Vertices whose texture coordinate u is
+    /// <see cref="MaskedVertex.LiteralU"/> keep their own colour (a saddle on a horse, a whip in a hand), so
+    /// they need no draw of their own.
     /// </summary>
     Masked = 2,
 
     /// <summary>Round, soft-edged billboards (dust, sand) lit only by the sky.</summary>
     Particle = 3,
+}
+
+/// <summary>Texture coordinates that mark a vertex of a masked mesh as keeping its own colour.</summary>
+public static class MaskedVertex
+{
+    public static readonly System.Numerics.Vector2 LiteralU = new(2, 0);
 }
 
 /// <summary>What a surface looks like. Materials are shared freely: changing one changes every user.</summary>

@@ -21,6 +21,9 @@ public sealed class MeshBuilder
     /// <summary>Bone that carries the vertices added from now on.</summary>
     public int Bone { get; set; }
 
+    /// <summary>When set, replaces the texture coordinate of every vertex added (a per-vertex flag for the shader).</summary>
+    public Vector2? UvOverride { get; set; }
+
     public int VertexCount => _vertices.Count;
 
     public int IndexCount => _indices.Count;
@@ -59,7 +62,7 @@ public sealed class MeshBuilder
         var n = Vector3.TransformNormal(normal, _normalFrame);
         var len = n.Length();
         n = len > 1e-8f ? n / len : Vector3.UnitY;
-        _vertices.Add(new MeshVertex(p, n, MeshVertex.Pack(Color), uv, Bone));
+        _vertices.Add(new MeshVertex(p, n, MeshVertex.Pack(Color), UvOverride ?? uv, Bone));
         return _vertices.Count - 1;
     }
 
@@ -197,6 +200,55 @@ public sealed class MeshBuilder
         if (idx.Count > 0)
         {
             meshes.Add(new Mesh(name + "#" + meshes.Count, [.. verts], [.. idx]));
+        }
+        return meshes;
+    }
+
+    /// <summary>
+    /// Everything added, cut into square tiles of the XZ plane (by each triangle's centre), so a
+    /// view culls the tiles it cannot see: merged scenery stays a few draws without drawing what
+    /// is behind the camera.
+    /// </summary>
+    public IReadOnlyList<Mesh> BuildTiles(string name, float tileSize)
+    {
+        var cells = new SortedDictionary<(int X, int Z), List<int>>();
+        for (var i = 0; i + 2 < _indices.Count; i += 3)
+        {
+            var c = (_vertices[_indices[i]].Position + _vertices[_indices[i + 1]].Position + _vertices[_indices[i + 2]].Position) / 3f;
+            var key = ((int)MathF.Floor(c.X / tileSize), (int)MathF.Floor(c.Z / tileSize));
+            if (!cells.TryGetValue(key, out var list))
+            {
+                list = [];
+                cells[key] = list;
+            }
+            list.Add(i);
+        }
+        var meshes = new List<Mesh>();
+        foreach (var (key, triangles) in cells)
+        {
+            var tile = new MeshBuilder();
+            var map = new Dictionary<int, int>();
+            foreach (var t in triangles)
+            {
+                if (tile.VertexCount + 3 > Mesh.MaxVertices)
+                {
+                    meshes.Add(tile.Build(name + "@" + key.X + "," + key.Z + "#" + meshes.Count));
+                    tile.Clear();
+                    map.Clear();
+                }
+                for (var k = 0; k < 3; k++)
+                {
+                    var src = _indices[t + k];
+                    if (!map.TryGetValue(src, out var dst))
+                    {
+                        dst = tile._vertices.Count;
+                        tile._vertices.Add(_vertices[src]);
+                        map[src] = dst;
+                    }
+                    tile._indices.Add(dst);
+                }
+            }
+            meshes.Add(tile.Build(name + "@" + key.X + "," + key.Z));
         }
         return meshes;
     }

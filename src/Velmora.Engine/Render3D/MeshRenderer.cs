@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Behaviour
 
     public Material? Material { get; set; }
 
+    /// <summary>A lighter mesh drawn instead beyond <see cref="LodDistance"/> metres from the camera.</summary>
+    public Mesh? LodMesh { get; set; }
+
+    /// <summary>Distance (at a 50° field of view; wider views switch sooner) from which <see cref="LodMesh"/> is drawn.</summary>
+    public float LodDistance { get; set; } = 15f;
+
     /// <summary>When set, the mesh follows these bones instead of this node.</summary>
     public Skeleton? Skeleton { get; set; }
 
@@ -28,6 +34,7 @@ public sealed class MeshRenderer : Behaviour
         if (OwnsMesh)
         {
             Mesh?.Dispose();
+            LodMesh?.Dispose();
         }
     }
 }

@@ -63,7 +63,6 @@ public static class Render3D
         var screenUp = Vector3.Cross(screenRight, forward);
 
         var tanHalf = MathF.Tan(pose.FieldOfView * MathF.PI / 360f);
-        DrawSky(env, forward, screenRight, screenUp, new Vector2(tanHalf * aspect, tanHalf), (float)host.Time.RealtimeSinceStartup);
 
         // Keep raylib's own 3D state in step with ours, so anything drawn with it lines up.
         Rlgl.SetClipPlanes(NearPlane, FarPlane);
@@ -80,6 +79,8 @@ public static class Render3D
         Rlgl.DisableColorBlend();
 
         var frustum = Frustum.FromViewProjection(viewProj);
+        var lodScale = 50f / MathF.Max(pose.FieldOfView, 1f);
+        lodScale *= lodScale;
         var stats = new FrameStats();
         s_transparent.Clear();
         s_transparentDepth.Clear();
@@ -90,6 +91,11 @@ public static class Render3D
                 stats.Culled++;
                 continue;
             }
+            if (r.LodMesh is { } lod && Vector3.DistanceSquared(center, pose.Position) > lodScale * r.LodDistance * r.LodDistance)
+            {
+                mesh = lod;
+                stats.Lod++;
+            }
             if (material.Transparent)
             {
                 s_transparent.Add(r);
@@ -98,6 +104,11 @@ public static class Render3D
             }
             DrawRenderer(r, mesh, material, ref stats);
         }
+
+        // The sky goes in behind everything opaque, so only the pixels left uncovered pay for it.
+        DrawSky(env, forward, screenRight, screenUp, new Vector2(tanHalf * aspect, tanHalf), (float)host.Time.RealtimeSinceStartup);
+        Rlgl.EnableShader(shader.Id);
+        s_lastMaterial = null;
 
         if (s_transparent.Count > 0)
         {
@@ -312,7 +323,7 @@ public static class Render3D
         GpuResources.SetVec3(loc.CamRight, right);
         GpuResources.SetVec3(loc.CamUp, up);
         GpuResources.SetVec2(loc.Lens, lens);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         GpuResources.Draw(GpuResources.SkyTriangle!, 3);
@@ -377,4 +388,7 @@ public struct FrameStats
     public int Triangles;
     public int Culled;
     public int Particles;
+
+    /// <summary>Renderers drawn with their lighter mesh.</summary>
+    public int Lod;
 }

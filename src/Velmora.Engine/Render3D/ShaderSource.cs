@@ -119,6 +119,8 @@ internal static class ShaderSource
             {
                 vec3 mask = fragColor.rgb;
                 albedo = mix(matColor.rgb, matSecondary.rgb, mask.r);
+                // Vertices marked in their texture coordinate keep their own colour (tack, a whip).
+                bool literal = fragUv.x > 1.5;
                 float n = fbm(fragModel * matParams.z);
                 float t = 0.72 - matPatch.a * 0.3;
                 float w = mix(0.2, 0.015, matParams.w);
@@ -127,6 +129,7 @@ internal static class ShaderSource
                 albedo = mix(albedo, matMark.rgb, mask.g * matMark.a);
                 albedo = mix(albedo, matAccent.rgb, (1.0 - fragColor.a) * matAccent.a);
                 albedo *= mask.b;
+                if (literal) albedo = fragColor.rgb;
                 alpha = matColor.a;
             }
             else
@@ -180,7 +183,8 @@ internal static class ShaderSource
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // At the far plane: depth-tested, it fills only what nothing else covered.
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 

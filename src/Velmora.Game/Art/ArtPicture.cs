@@ -49,6 +49,22 @@ public sealed class ArtPicture
         }
     }
 
+    /// <summary>Keeps only what lies inside a shape (soft-edged), clearing the rest.</summary>
+    public void Clip(Func<Vector2, float> distance)
+    {
+        var aa = 1.5f / Width;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var p = new Vector2((x + 0.5f) / Width, (y + 0.5f) / Height);
+                var keep = Math.Clamp(0.5f - (distance(p) / aa), 0f, 1f);
+                var i = ((y * Width) + x) * 4;
+                Rgba[i + 3] = B(Rgba[i + 3] / 255f * keep);
+            }
+        }
+    }
+
     public void FillAll(Func<Vector2, Color> color)
     {
         for (var y = 0; y < Height; y++)

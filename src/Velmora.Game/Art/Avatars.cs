@@ -40,7 +40,7 @@ public static class Avatars
         pic.Fill(p => P.Circle(p, new(0.36f, 0.58f), 0.03f), Color.Lerp(skin, Color.Red, 0.2f).WithAlpha(0.6f));
         pic.Fill(p => P.Circle(p, new(0.64f, 0.58f), 0.03f), Color.Lerp(skin, Color.Red, 0.2f).WithAlpha(0.6f));
         Hat(pic, n % 6, UnaachOutfits.Get(n).Color, UnaachOutfits.Get(n).SecondaryColor);
-        pic.Fill(p => -P.Circle(p, c, 0.5f), Color.Clear);
+        pic.Clip(p => P.Circle(p, c, 0.5f));
         return pic;
     }
 
@@ -89,7 +89,7 @@ public static class Avatars
         pic.FillAll(_ => Color.FromHex("#C9CDD2"));
         pic.Fill(p => P.Ellipse(p, new(0.5f, 0.98f), new(0.36f, 0.3f)), Color.FromHex("#8E959D"));
         pic.Fill(p => P.Circle(p, new(0.5f, 0.42f), 0.18f), Color.FromHex("#8E959D"));
-        pic.Fill(p => -P.Circle(p, c, 0.5f), Color.Clear);
+        pic.Clip(p => P.Circle(p, c, 0.5f));
         return pic;
     }
 }

@@ -56,8 +56,16 @@ internal static class HorseBodyMesh
         return (last.Y, last.Z, last.W);
     }
 
-    public static Mesh Build()
+    [ThreadStatic]
+    private static bool t_low;
+
+    /// <summary>Segments round a shape: halved for the distant version.</summary>
+    private static int S(int high) => t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
+
+    /// <summary>The body with its tack (saddle, cloth, bridle) in one mesh; <paramref name="low"/> for the distant version.</summary>
+    public static Mesh Build(bool low)
     {
+        t_low = low;
         var b = new MeshBuilder { Color = Coat, Bone = B.Body };
         Barrel(b);
         Neck(b);
@@ -68,24 +76,32 @@ internal static class HorseBodyMesh
         Leg(b, B.HindRightUpper, -1, front: false);
         b.Bone = B.Tail1;
         b.Color = Coat;
-        b.Cylinder(new Vector3(0, 1.10f, -0.70f), new Vector3(0, 1.03f, -0.84f), 0.065f, 0.045f, 10);
-        return b.Build("horse body");
+        b.Cylinder(new Vector3(0, 1.10f, -0.70f), new Vector3(0, 1.03f, -0.84f), 0.065f, 0.045f, S(10));
+        b.UvOverride = MaskedVertex.LiteralU;
+        HorseTackMesh.Write(b, low);
+        b.UvOverride = null;
+        return b.Build(low ? "horse body low" : "horse body");
     }
 
     private static void Barrel(MeshBuilder b)
     {
-        var rings = new LoftRing[BodyProfile.Length];
+        var profile = t_low ? [BodyProfile[0], BodyProfile[2], BodyProfile[4], BodyProfile[6], BodyProfile[8], BodyProfile[10], BodyProfile[11]] : BodyProfile;
+        var rings = new LoftRing[profile.Length];
         for (var i = 0; i < rings.Length; i++)
         {
-            var p = BodyProfile[i];
+            var p = profile[i];
             // X × Y points forward, the way the rings run (rump to chest).
             rings[i] = new LoftRing(new Vector3(0, p.Y, p.X), new Vector3(p.Z, 0, 0), new Vector3(0, p.W, 0));
         }
         b.Bone = B.Body;
-        b.Loft(rings, 20, capStart: true, capEnd: true);
+        b.Loft(rings, S(20), capStart: true, capEnd: true);
+        if (t_low)
+        {
+            return;
+        }
         // Withers and croup give the back line its shape.
-        b.Ellipsoid(new Vector3(0, 1.22f, 0.44f), new Vector3(0.11f, 0.11f, 0.2f), 10, 6);
-        b.Ellipsoid(new Vector3(0, 1.17f, -0.48f), new Vector3(0.21f, 0.13f, 0.3f), 12, 6);
+        b.Ellipsoid(new Vector3(0, 1.22f, 0.44f), new Vector3(0.11f, 0.11f, 0.2f), S(10), S(6));
+        b.Ellipsoid(new Vector3(0, 1.17f, -0.48f), new Vector3(0.21f, 0.13f, 0.3f), S(12), S(6));
     }
 
     private static Vector3 NeckCenter(float s)
@@ -116,13 +132,13 @@ internal static class HorseBodyMesh
 
     private static void Neck(MeshBuilder b)
     {
-        var rings = new LoftRing[9];
+        var rings = new LoftRing[t_low ? 4 : 9];
         for (var i = 0; i < rings.Length; i++)
         {
             rings[i] = NeckRing(i / (float)(rings.Length - 1));
         }
         b.Color = Coat;
-        b.Loft(rings, 16, capStart: false, capEnd: true);
+        b.Loft(rings, S(16), capStart: false, capEnd: true);
     }
 
     /// <summary>Poll, face direction (down the nose), forehead direction and side direction of the head.</summary>
@@ -139,7 +155,7 @@ internal static class HorseBodyMesh
         const float length = 0.6f;
         var (poll, down, front, side) = HeadFrame();
         // s along the head, shift towards the jaw, half width, half depth.
-        Span<Vector4> shape =
+        Vector4[] shape =
         [
             new(0.00f, -0.02f, 0.075f, 0.10f),
             new(0.12f, -0.045f, 0.092f, 0.145f),
@@ -150,6 +166,10 @@ internal static class HorseBodyMesh
             new(0.96f, -0.012f, 0.058f, 0.07f),
             new(1.00f, -0.02f, 0.036f, 0.045f),
         ];
+        if (t_low)
+        {
+            shape = [shape[0], shape[1], shape[3], shape[5], shape[7]];
+        }
         var rings = new LoftRing[shape.Length];
         for (var i = 0; i < shape.Length; i++)
         {
@@ -158,21 +178,25 @@ internal static class HorseBodyMesh
         }
         b.Bone = B.Head;
         // Down × front must point down the nose: side × front = down for this frame.
-        b.Loft(rings, 16, true, true, (ring, theta) =>
+        b.Loft(rings, S(16), true, true, (ring, theta) =>
         {
             var facing = MathF.Sin(theta);
-            var blaze = ring is >= 1 and <= 6 ? Smooth(0.9f, 0.975f, facing) : 0f;
-            var muzzle = ring >= 5 ? 0.75f : ring == 4 ? 0.35f : 0f;
+            var along = shape[ring].X;
+            var blaze = along is > 0.05f and < 0.9f ? Smooth(0.9f, 0.975f, facing) : 0f;
+            var muzzle = along >= 0.8f ? 0.75f : along >= 0.6f ? 0.35f : 0f;
             return new Color(muzzle, blaze, 1, 1);
         });
 
         var eyeAt = poll + (down * length * 0.28f) + (front * 0.035f);
         b.Color = Dark;
-        b.Ellipsoid(eyeAt + (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
-        b.Ellipsoid(eyeAt - (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
-        var nose = poll + (down * length * 0.95f) + (front * 0.028f);
-        b.Ellipsoid(nose + (side * 0.042f), new Vector3(0.012f, 0.018f, 0.014f), 6, 4);
-        b.Ellipsoid(nose - (side * 0.042f), new Vector3(0.012f, 0.018f, 0.014f), 6, 4);
+        if (!t_low)
+        {
+            b.Ellipsoid(eyeAt + (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
+            b.Ellipsoid(eyeAt - (side * 0.086f), new Vector3(0.018f, 0.024f, 0.024f), 8, 6);
+            var nose = poll + (down * length * 0.95f) + (front * 0.028f);
+            b.Ellipsoid(nose + (side * 0.042f), new Vector3(0.012f, 0.018f, 0.014f), 6, 4);
+            b.Ellipsoid(nose - (side * 0.042f), new Vector3(0.012f, 0.018f, 0.014f), 6, 4);
+        }
 
         b.Color = Coat;
         foreach (var s in (ReadOnlySpan<float>)[1f, -1f])
@@ -185,7 +209,7 @@ internal static class HorseBodyMesh
                 LoftRing.Around(Vector3.Lerp(root, tip, 0.45f), tip - root, 0.032f, 0.02f),
                 LoftRing.Around(tip, tip - root, 0.004f, 0.004f),
             ];
-            b.Loft(ear, 8, true, false);
+            b.Loft(ear, S(8), true, false);
         }
     }
 
@@ -225,25 +249,36 @@ internal static class HorseBodyMesh
                 (0.078f, -0.55f, 0.046f, 0.05f, pastern, Hoof),
                 (0.0f, -0.54f, 0.058f, 0.066f, pastern, Hoof),
             ];
+        if (t_low)
+        {
+            // Far off, a leg needs its joints and little between them.
+            rows = [rows[0], rows[2], rows[4], rows[6], rows[8], rows[10], rows[11]];
+        }
         var rings = new LoftRing[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
             rings[i] = new LoftRing(new Vector3(x, r.Y, r.Z), new Vector3(r.Rx, 0, 0), new Vector3(0, 0, r.Rz), r.Color, r.Bone);
         }
-        b.Loft(rings, 10, capStart: false, capEnd: true);
+        b.Loft(rings, S(10), capStart: false, capEnd: true);
+        if (t_low)
+        {
+            b.Bone = B.Body;
+            b.Color = Coat;
+            return;
+        }
         if (!front)
         {
             // The point of the hock.
             b.Bone = lower;
             b.Color = new Color(0.45f, 0, 1, 1);
-            b.Ellipsoid(new Vector3(x, 0.51f, -0.665f), new Vector3(0.04f, 0.05f, 0.04f), 8, 5);
+            b.Ellipsoid(new Vector3(x, 0.51f, -0.665f), new Vector3(0.04f, 0.05f, 0.04f), S(8), S(5));
         }
         else
         {
             b.Bone = lower;
             b.Color = new Color(0.55f, 0, 1, 1);
-            b.Ellipsoid(new Vector3(x, 0.44f, 0.53f), new Vector3(0.05f, 0.055f, 0.05f), 8, 5);
+            b.Ellipsoid(new Vector3(x, 0.44f, 0.53f), new Vector3(0.05f, 0.055f, 0.05f), S(8), S(5));
         }
         b.Bone = B.Body;
         b.Color = Coat;

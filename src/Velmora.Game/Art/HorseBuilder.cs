@@ -8,7 +8,6 @@ namespace Velmora.Game.Art;
 /// <summary>Builds a horse's nodes: model, bones, renderers, animator and effects.</summary>
 public static class HorseBuilder
 {
-    private static readonly Lazy<Material> s_tack = new(() => new Material("tack") { Sheen = 0.25f });
     private static readonly Lazy<Material> s_shadow = new(() => new Material("blob shadow") { Mode = MaterialMode.Unlit, Transparent = true });
 
     /// <summary>A horse under <paramref name="parent"/> wearing coat <paramref name="zus"/>, sized and maned for <paramref name="age"/>.</summary>
@@ -29,19 +28,17 @@ public static class HorseBuilder
         horse.model = model;
         horse.bones = bones;
         horse.skeleton = skeleton;
-        horse.bodyMeshRenderer = Skinned("BodyMesh", model, HorseMeshes.Body, skeleton);
-        horse.tackRenderer = Skinned("Tack", model, HorseMeshes.Tack, skeleton);
-        horse.tackRenderer.Material = s_tack.Value;
+        horse.bodyMeshRenderer = Skinned("BodyMesh", model, HorseMeshes.Body, HorseMeshes.BodyLow, skeleton);
 
-        var tail = Skinned("Tail", model, HorseMeshes.Tail, skeleton);
+        var tail = Skinned("Tail", model, HorseMeshes.Tail, HorseMeshes.TailLow, skeleton);
         horse.normalDel = new Node("NormalDel", model);
-        var mane = Skinned("Mane", horse.normalDel, HorseMeshes.Mane, skeleton);
+        var mane = Skinned("Mane", horse.normalDel, HorseMeshes.Mane, HorseMeshes.ManeLow, skeleton);
         horse.azargaDel = new Node("AzargaDel", model);
-        var stallionMane = Skinned("Mane", horse.azargaDel, HorseMeshes.StallionMane, skeleton);
+        var stallionMane = Skinned("Mane", horse.azargaDel, HorseMeshes.StallionMane, HorseMeshes.StallionManeLow, skeleton);
         horse.huhul = new Node("Huhul", model);
-        var forelock = Skinned("Forelock", horse.huhul, HorseMeshes.Forelock, skeleton);
+        var forelock = Skinned("Forelock", horse.huhul, HorseMeshes.Forelock, HorseMeshes.ForelockLow, skeleton);
         horse.hairRenderers = [tail, mane, stallionMane, forelock];
-        horse.boolttoiUsRender = Skinned("BoolttoiUs", model, HorseMeshes.TiedHair, skeleton);
+        horse.boolttoiUsRender = Skinned("BoolttoiUs", model, HorseMeshes.TiedHair, HorseMeshes.TiedHairLow, skeleton);
 
         horse.shadow = new Node("Shadow", root);
         var shadow = horse.shadow.AddComponent<MeshRenderer>();
@@ -61,10 +58,15 @@ public static class HorseBuilder
         return horse;
     }
 
-    private static MeshRenderer Skinned(string name, Node parent, Mesh mesh, Skeleton skeleton)
+    /// <summary>Beyond this many metres a horse is drawn with its lighter meshes.</summary>
+    public const float LodDistance = 14f;
+
+    private static MeshRenderer Skinned(string name, Node parent, Mesh mesh, Mesh? low, Skeleton skeleton)
     {
         var r = new Node(name, parent).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
+        r.LodMesh = low;
+        r.LodDistance = LodDistance;
         r.Skeleton = skeleton;
         return r;
     }

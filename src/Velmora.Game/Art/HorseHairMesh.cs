@@ -12,16 +12,16 @@ namespace Velmora.Game.Art;
 internal static class HorseHairMesh
 {
     /// <summary>The ordinary mane: a thick, fairly short mane falling to the right.</summary>
-    public static Mesh NormalMane() => Mane("mane", strands: 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3);
+    public static Mesh NormalMane(bool low) => Mane(low ? "mane low" : "mane", strands: low ? 8 : 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3, low);
 
     /// <summary>The stallion's mane: long and heavy, over both sides of the neck.</summary>
-    public static Mesh StallionMane() => Mane("stallion mane", strands: 26, length: 0.34f, otherSide: 0.8f, roll: 0.045f, seed: 5);
+    public static Mesh StallionMane(bool low) => Mane(low ? "stallion mane low" : "stallion mane", strands: low ? 12 : 26, length: 0.34f, otherSide: 0.8f, roll: 0.045f, seed: 5, low);
 
-    private static Mesh Mane(string name, int strands, float length, float otherSide, float roll, int seed)
+    private static Mesh Mane(string name, int strands, float length, float otherSide, float roll, int seed, bool low)
     {
         var rnd = new Random(seed);
         var b = new MeshBuilder { Bone = B.Neck };
-        var crest = new Vector3[10];
+        var crest = new Vector3[low ? 5 : 10];
         var radii = new float[crest.Length];
         for (var i = 0; i < crest.Length; i++)
         {
@@ -30,7 +30,7 @@ internal static class HorseHairMesh
             radii[i] = roll * (i == 0 || i == crest.Length - 1 ? 0.6f : 1f);
         }
         b.Color = new Color(0.82f, 0.82f, 0.82f);
-        b.Tube(crest, radii, 7);
+        b.Tube(crest, radii, low ? 4 : 7);
 
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -53,21 +53,22 @@ internal static class HorseHairMesh
                     p + (sideways * (0.11f + (len * 0.12f))) - (Vector3.UnitY * len) - (along * 0.03f),
                 ];
                 b.Color = Grey(rnd);
-                Ribbon(b, path, along, 0.075f, 0.025f);
+                Ribbon(b, path, along, low ? 0.13f : 0.075f, low ? 0.05f : 0.025f);
             }
         }
         return b.Build(name);
     }
 
     /// <summary>The stallion's forelock, falling over the forehead.</summary>
-    public static Mesh Forelock()
+    public static Mesh Forelock(bool low)
     {
         var rnd = new Random(11);
         var b = new MeshBuilder { Bone = B.Head };
         var (poll, down, front, side) = HorseBodyMesh.HeadFrame();
-        for (var i = 0; i < 7; i++)
+        var count = low ? 3 : 7;
+        for (var i = 0; i < count; i++)
         {
-            var spread = (i - 3) / 3f;
+            var spread = (i - ((count - 1) / 2f)) / ((count - 1) / 2f);
             var root = poll + (front * 0.09f) + (side * spread * 0.035f) - (down * 0.01f);
             var len = 0.2f + (0.08f * (float)rnd.NextDouble());
             Span<Vector3> path =
@@ -78,13 +79,13 @@ internal static class HorseHairMesh
                 root + (front * 0.035f) + (down * len) + (side * spread * 0.06f),
             ];
             b.Color = Grey(rnd);
-            Ribbon(b, path, side, 0.05f, 0.02f);
+            Ribbon(b, path, side, low ? 0.09f : 0.05f, 0.02f);
         }
-        return b.Build("forelock");
+        return b.Build(low ? "forelock low" : "forelock");
     }
 
     /// <summary>The tail: a full fall of hair from the dock to near the hocks.</summary>
-    public static Mesh Tail()
+    public static Mesh Tail(bool low)
     {
         var rnd = new Random(7);
         var b = new MeshBuilder();
@@ -105,7 +106,7 @@ internal static class HorseHairMesh
             var next = rows[Math.Min(rows.Length - 1, i + 1)].P;
             rings[i] = LoftRing.Around(rows[i].P, next - prev, rows[i].Rx, rows[i].Rz, bone: rows[i].Bone);
         }
-        var streak = new float[14];
+        var streak = new float[low ? 7 : 14];
         for (var k = 0; k < streak.Length; k++)
         {
             streak[k] = 0.72f + (0.28f * (float)rnd.NextDouble());
@@ -116,9 +117,10 @@ internal static class HorseHairMesh
             return new Color(g, g, g);
         });
         // Loose strands at the end make the tail read as hair rather than a club.
-        for (var i = 0; i < 9; i++)
+        var loose = low ? 3 : 9;
+        for (var i = 0; i < loose; i++)
         {
-            var a = (i / 9f * 2 * MathF.PI) + (float)rnd.NextDouble();
+            var a = (i / (float)loose * 2 * MathF.PI) + (float)rnd.NextDouble();
             var o = new Vector3(MathF.Cos(a) * 0.07f, 0, MathF.Sin(a) * 0.05f);
             b.Bone = B.Tail3;
             b.Color = Grey(rnd);
@@ -130,14 +132,18 @@ internal static class HorseHairMesh
             ];
             Ribbon(b, path, new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), 0.06f, 0.015f);
         }
-        return b.Build("tail");
+        return b.Build(low ? "tail low" : "tail");
     }
 
     /// <summary>The tied hair: the top of the tail bound into a knot with a band, as race horses wear it.</summary>
-    public static Mesh TiedHair()
+    public static Mesh TiedHair(bool low)
     {
         var b = new MeshBuilder { Bone = B.Tail1, Color = new Color(0.9f, 0.9f, 0.9f) };
-        b.Ellipsoid(new Vector3(0, 1.06f, -0.85f), new Vector3(0.085f, 0.08f, 0.09f), 10, 7);
+        b.Ellipsoid(new Vector3(0, 1.06f, -0.85f), new Vector3(0.085f, 0.08f, 0.09f), low ? 5 : 10, low ? 3 : 7);
+        if (low)
+        {
+            return b.Build("tied hair low");
+        }
         b.Color = new Color(0.6f, 0.6f, 0.6f);
         var loop = new Vector3[13];
         for (var i = 0; i < loop.Length; i++)

@@ -3,32 +3,49 @@ using Velmora.Engine.Render3D;
 namespace Velmora.Game.Art;
 
 /// <summary>
-/// The horse's meshes, built once and shared by every horse (they differ only in materials).
+/// The horse's meshes, built once and shared by every horse (they differ only in materials), each
+/// with a lighter version for horses seen from afar.
 /// </summary>
 public static class HorseMeshes
 {
-    private static readonly Lazy<Mesh> s_body = new(HorseBodyMesh.Build);
-    private static readonly Lazy<Mesh> s_tack = new(HorseTackMesh.Build);
-    private static readonly Lazy<Mesh> s_tail = new(HorseHairMesh.Tail);
-    private static readonly Lazy<Mesh> s_mane = new(HorseHairMesh.NormalMane);
-    private static readonly Lazy<Mesh> s_stallionMane = new(HorseHairMesh.StallionMane);
-    private static readonly Lazy<Mesh> s_forelock = new(HorseHairMesh.Forelock);
-    private static readonly Lazy<Mesh> s_tied = new(HorseHairMesh.TiedHair);
+    private static readonly Lazy<Mesh> s_body = new(() => HorseBodyMesh.Build(low: false));
+    private static readonly Lazy<Mesh> s_bodyLow = new(() => HorseBodyMesh.Build(low: true));
+    private static readonly Lazy<Mesh> s_tail = new(() => HorseHairMesh.Tail(low: false));
+    private static readonly Lazy<Mesh> s_tailLow = new(() => HorseHairMesh.Tail(low: true));
+    private static readonly Lazy<Mesh> s_mane = new(() => HorseHairMesh.NormalMane(low: false));
+    private static readonly Lazy<Mesh> s_maneLow = new(() => HorseHairMesh.NormalMane(low: true));
+    private static readonly Lazy<Mesh> s_stallionMane = new(() => HorseHairMesh.StallionMane(low: false));
+    private static readonly Lazy<Mesh> s_stallionManeLow = new(() => HorseHairMesh.StallionMane(low: true));
+    private static readonly Lazy<Mesh> s_forelock = new(() => HorseHairMesh.Forelock(low: false));
+    private static readonly Lazy<Mesh> s_forelockLow = new(() => HorseHairMesh.Forelock(low: true));
+    private static readonly Lazy<Mesh> s_tied = new(() => HorseHairMesh.TiedHair(low: false));
+    private static readonly Lazy<Mesh> s_tiedLow = new(() => HorseHairMesh.TiedHair(low: true));
     private static readonly Lazy<Mesh> s_shadow = new(HorseHairMesh.Shadow);
 
+    /// <summary>Body with saddle, cloth and bridle.</summary>
     public static Mesh Body => s_body.Value;
 
-    public static Mesh Tack => s_tack.Value;
+    public static Mesh BodyLow => s_bodyLow.Value;
 
     public static Mesh Tail => s_tail.Value;
 
+    public static Mesh TailLow => s_tailLow.Value;
+
     public static Mesh Mane => s_mane.Value;
+
+    public static Mesh ManeLow => s_maneLow.Value;
 
     public static Mesh StallionMane => s_stallionMane.Value;
 
+    public static Mesh StallionManeLow => s_stallionManeLow.Value;
+
     public static Mesh Forelock => s_forelock.Value;
 
+    public static Mesh ForelockLow => s_forelockLow.Value;
+
     public static Mesh TiedHair => s_tied.Value;
+
+    public static Mesh TiedHairLow => s_tiedLow.Value;
 
     public static Mesh Shadow => s_shadow.Value;
 }

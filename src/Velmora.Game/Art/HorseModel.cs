@@ -21,8 +21,8 @@ public sealed class HorseModel : Behaviour
     public Node[] bones = [];
     public Skeleton skeleton = null!;
     public Animator animator = null!;
+    /// <summary>The body, wearing its saddle, cloth and bridle.</summary>
     public MeshRenderer bodyMeshRenderer = null!;
-    public MeshRenderer tackRenderer = null!;
 
     /// <summary>Mane and tail meshes: they all wear the coat's hair material.</summary>
     public List<MeshRenderer> hairRenderers = [];

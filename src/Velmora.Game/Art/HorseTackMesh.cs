@@ -14,19 +14,20 @@ internal static class HorseTackMesh
     private static readonly Color Leather = Color.FromHex("#3B2418");
     private static readonly Color Metal = Color.FromHex("#C8C4B8");
 
-    public static Mesh Build()
+    /// <summary>Writes the tack into a horse's body mesh (its vertices keep their own colours).</summary>
+    public static void Write(MeshBuilder b, bool low)
     {
-        var b = new MeshBuilder { Bone = B.Body };
-        SaddleCloth(b);
-        Saddle(b);
-        Bridle(b);
-        return b.Build("horse tack");
+        b.Bone = B.Body;
+        SaddleCloth(b, low);
+        Saddle(b, low);
+        Bridle(b, low);
     }
 
     // A felt cloth draped over the back, following the barrel.
-    private static void SaddleCloth(MeshBuilder b)
+    private static void SaddleCloth(MeshBuilder b, bool low)
     {
-        const int rows = 7, cols = 14;
+        var rows = low ? 3 : 7;
+        var cols = low ? 6 : 14;
         var first = b.VertexCount;
         var firstIndex = b.IndexCount;
         for (var j = 0; j <= rows; j++)
@@ -54,14 +55,19 @@ internal static class HorseTackMesh
         b.SmoothNormals(first, firstIndex);
     }
 
-    private static void Saddle(MeshBuilder b)
+    private static void Saddle(MeshBuilder b, bool low)
     {
+        var n = low ? 5 : 10;
         var s = HorseBones.Saddle;
         b.Color = Wood;
-        b.Ellipsoid(s + new Vector3(0, -0.005f, -0.01f), new Vector3(0.13f, 0.035f, 0.2f), 12, 6);
+        b.Ellipsoid(s + new Vector3(0, -0.005f, -0.01f), new Vector3(0.13f, 0.035f, 0.2f), n + 2, n / 2 + 1);
         // High pommel and cantle of a steppe saddle.
-        b.Cylinder(s + new Vector3(0, -0.01f, 0.17f), s + new Vector3(0, 0.1f, 0.2f), 0.05f, 0.035f, 10);
-        b.Cylinder(s + new Vector3(0, -0.01f, -0.18f), s + new Vector3(0, 0.08f, -0.21f), 0.055f, 0.04f, 10);
+        b.Cylinder(s + new Vector3(0, -0.01f, 0.17f), s + new Vector3(0, 0.1f, 0.2f), 0.05f, 0.035f, n, caps: !low);
+        b.Cylinder(s + new Vector3(0, -0.01f, -0.18f), s + new Vector3(0, 0.08f, -0.21f), 0.055f, 0.04f, n, caps: !low);
+        if (low)
+        {
+            return;
+        }
         b.Color = Metal;
         b.Ellipsoid(s + new Vector3(0, 0.1f, 0.2f), new Vector3(0.03f, 0.02f, 0.03f), 8, 4);
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
@@ -75,11 +81,18 @@ internal static class HorseTackMesh
         }
     }
 
-    private static void Bridle(MeshBuilder b)
+    private static void Bridle(MeshBuilder b, bool low)
     {
         var (poll, down, front, side) = HorseBodyMesh.HeadFrame();
         b.Bone = B.Head;
         b.Color = Leather;
+        if (low)
+        {
+            // Far off, only the reins show.
+            Reins(b, poll, down, front, side, 3);
+            b.Bone = B.Body;
+            return;
+        }
         // Headpiece behind the ears, browband, noseband: bands round the head.
         Band(b, poll + (down * 0.07f) + (front * -0.01f), down, 0.098f, 0.14f, 0.012f);
         Band(b, poll + (down * 0.46f) + (front * -0.005f), down, 0.083f, 0.107f, 0.012f);
@@ -91,7 +104,14 @@ internal static class HorseTackMesh
             b.Ellipsoid(poll + (down * 0.52f) + (side * s * 0.072f) - (front * 0.03f), new Vector3(0.01f, 0.025f, 0.025f), 6, 4);
             b.Color = Leather;
         }
-        // Reins from the bit to the withers, where the rider holds them.
+        Reins(b, poll, down, front, side, 5);
+        b.Bone = B.Body;
+    }
+
+    // Reins from the bit to the withers, where the rider holds them.
+    private static void Reins(MeshBuilder b, Vector3 poll, Vector3 down, Vector3 front, Vector3 side, int segments)
+    {
+        b.Color = Leather;
         var bit = poll + (down * 0.52f) - (front * 0.03f);
         foreach (var s in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -103,7 +123,7 @@ internal static class HorseTackMesh
                 LoftRing.Around(Vector3.Lerp(start, hand, 0.5f) + new Vector3(0, -0.04f, 0), hand - start, 0.008f, 0.008f, bone: B.Neck),
                 LoftRing.Around(hand, hand - start, 0.008f, 0.008f, bone: B.Neck),
             ];
-            b.Loft(rein, 5, false, false);
+            b.Loft(rein, segments, false, false);
         }
     }
 

@@ -23,16 +23,15 @@ public static class TashuurArt
 
     public static string RotateIdle(int variant) => "rotateIdle_" + variant;
 
+    public const int BoneCount = 4;
+
     private static readonly float[] BoneHeights = [0f, -0.32f, -0.46f, -0.6f];
-    private static readonly Lazy<Mesh> s_mesh = new(BuildMesh);
-    private static readonly Lazy<Material> s_material = new(() => new Material("whip") { Sheen = 0.3f });
 
-    public static Mesh Mesh => s_mesh.Value;
-
-    public static Material Material => s_material.Value;
-
-    /// <summary>Builds the whip under the hand: its spinning holder, bones, renderer and controller.</summary>
-    public static (Node Holder, MeshRenderer Renderer, Animator Animator) Build(Node hand)
+    /// <summary>
+    /// Builds the whip under the hand: its spinning holder, bones and controller. Its mesh is
+    /// drawn with the rider's (see <see cref="Write"/>), on these bones.
+    /// </summary>
+    public static (Node Holder, Node[] Bones, Animator Animator) Build(Node hand)
     {
         var holder = new Node("TashuurParentRotate", hand);
         var bones = new Node[BoneHeights.Length];
@@ -42,14 +41,10 @@ public static class TashuurArt
             bones[i] = new Node(names[i], i == 0 ? holder : bones[i - 1]);
             bones[i].Transform.LocalPosition = new Vector3(0, BoneHeights[i] - (i == 0 ? 0 : BoneHeights[i - 1]), 0);
         }
-        var renderer = new Node("TashuurMesh", holder).AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh;
-        renderer.Material = Material;
-        renderer.Skeleton = new Skeleton(holder, bones);
         var animator = holder.AddComponent<Animator>();
         Setup(animator);
         animator.Rig = new PoseRig(bones);
-        return (holder, renderer, animator);
+        return (holder, bones, animator);
     }
 
     public static void Setup(Animator a)
@@ -62,26 +57,34 @@ public static class TashuurArt
         layer.AddState(RotateIdle(1), (c, p) => Whirl(c, p, -1f), 1f, loop: true);
     }
 
-    private static Mesh BuildMesh()
+    /// <summary>
+    /// Writes the whip (grip at the frame's origin, hanging down) into a mesh, its parts on bones
+    /// <paramref name="firstBone"/> (handle) to <paramref name="firstBone"/> + 3 (lash tip).
+    /// </summary>
+    public static void Write(MeshBuilder b, int firstBone, bool low)
     {
-        var b = new MeshBuilder { Bone = Handle, Color = Color.FromHex("#9A6232") };
-        b.Cylinder(new Vector3(0, 0.07f, 0), new Vector3(0, -0.32f, 0), 0.013f, 0.009f, 8);
-        b.Color = Color.FromHex("#B8342A");
-        b.Cylinder(new Vector3(0, 0.02f, 0), new Vector3(0, -0.03f, 0), 0.015f, 0.015f, 8);
-        b.Cylinder(new Vector3(0, -0.2f, 0), new Vector3(0, -0.23f, 0), 0.012f, 0.012f, 8);
-        b.Color = Color.FromHex("#E2B33C");
-        b.Ellipsoid(new Vector3(0, 0.075f, 0), new Vector3(0.017f, 0.012f, 0.017f), 6, 4);
+        var n = low ? 4 : 8;
+        b.Bone = firstBone + Handle;
+        b.Color = Color.FromHex("#9A6232");
+        b.Cylinder(new Vector3(0, 0.07f, 0), new Vector3(0, -0.32f, 0), 0.013f, 0.009f, n);
+        if (!low)
+        {
+            b.Color = Color.FromHex("#B8342A");
+            b.Cylinder(new Vector3(0, 0.02f, 0), new Vector3(0, -0.03f, 0), 0.015f, 0.015f, n);
+            b.Cylinder(new Vector3(0, -0.2f, 0), new Vector3(0, -0.23f, 0), 0.012f, 0.012f, n);
+            b.Color = Color.FromHex("#E2B33C");
+            b.Ellipsoid(new Vector3(0, 0.075f, 0), new Vector3(0.017f, 0.012f, 0.017f), 6, 4);
+        }
         var leather = Color.FromHex("#4A2E1C");
         Span<LoftRing> lash =
         [
-            new(new Vector3(0, -0.31f, 0), new Vector3(0.007f, 0, 0), new Vector3(0, 0, 0.007f), leather, Handle),
-            new(new Vector3(0, -0.4f, 0), new Vector3(0.006f, 0, 0), new Vector3(0, 0, 0.006f), leather, Lash1),
-            new(new Vector3(0, -0.53f, 0), new Vector3(0.005f, 0, 0), new Vector3(0, 0, 0.005f), leather, Lash2),
-            new(new Vector3(0, -0.66f, 0), new Vector3(0.004f, 0, 0), new Vector3(0, 0, 0.004f), leather, Lash3),
-            new(new Vector3(0, -0.8f, 0), new Vector3(0.0025f, 0, 0), new Vector3(0, 0, 0.0025f), leather, Lash3),
+            new(new Vector3(0, -0.31f, 0), new Vector3(0.007f, 0, 0), new Vector3(0, 0, 0.007f), leather, firstBone + Handle),
+            new(new Vector3(0, -0.4f, 0), new Vector3(0.006f, 0, 0), new Vector3(0, 0, 0.006f), leather, firstBone + Lash1),
+            new(new Vector3(0, -0.53f, 0), new Vector3(0.005f, 0, 0), new Vector3(0, 0, 0.005f), leather, firstBone + Lash2),
+            new(new Vector3(0, -0.66f, 0), new Vector3(0.004f, 0, 0), new Vector3(0, 0, 0.004f), leather, firstBone + Lash3),
+            new(new Vector3(0, -0.8f, 0), new Vector3(0.0025f, 0, 0), new Vector3(0, 0, 0.0025f), leather, firstBone + Lash3),
         ];
-        b.Loft(lash, 5, false, true);
-        return b.Build("whip");
+        b.Loft(lash, low ? 3 : 5, false, true);
     }
 
     private static void Lag(Pose p, float x, float y)

@@ -15,6 +15,7 @@ public sealed class Unaach : Behaviour
     public List<Node> hats = [];
     public List<MeshRenderer> hatRenderers = [];
     public MeshRenderer bodyRenderer = null!;
+    /// <summary>Draws the whip; the whip is part of the body's mesh, so this is the body's renderer.</summary>
     public MeshRenderer whipRenderer = null!;
     public Animator animator = null!;
     public Animator whipAnimator = null!;

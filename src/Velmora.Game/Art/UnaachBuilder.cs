@@ -7,9 +7,13 @@ namespace Velmora.Game.Art;
 /// <summary>Builds a rider: bones, body, hats on the head, whip in the right hand, controllers.</summary>
 public static class UnaachBuilder
 {
-    private static readonly Lazy<Mesh> s_body = new(UnaachMesh.Build);
+    private static readonly Lazy<Mesh> s_body = new(() => UnaachMesh.Build(low: false));
+    private static readonly Lazy<Mesh> s_bodyLow = new(() => UnaachMesh.Build(low: true));
 
+    /// <summary>The rider's body with the whip, near and far versions.</summary>
     public static Mesh BodyMesh => s_body.Value;
+
+    public static Mesh BodyMeshLow => s_bodyLow.Value;
 
     /// <summary>
     /// A rider under <paramref name="parent"/>: on a horse's saddle it rides (the default state);
@@ -25,11 +29,20 @@ public static class UnaachBuilder
             bones[i] = new Node(UnaachBones.Names[i], p < 0 ? root : bones[p]);
             bones[i].Transform.LocalPosition = UnaachBones.Joints[i] - (p < 0 ? System.Numerics.Vector3.Zero : UnaachBones.Joints[p]);
         }
-        var skeleton = new Skeleton(root, bones);
+        var hand = new Node("RightHand", bones[UnaachBones.ForearmRight]);
+        hand.Transform.LocalPosition = UnaachBones.RightHand - UnaachBones.Joints[UnaachBones.ForearmRight];
+        var (holder, whipBones, whipAnimator) = TashuurArt.Build(hand);
+        // One skeleton for body and whip, so both are a single draw.
+        var skeleton = new Skeleton(root, [.. bones, .. whipBones]);
         var unaach = root.AddComponent<Unaach>();
         unaach.bodyRenderer = new Node("Body", root).AddComponent<MeshRenderer>();
         unaach.bodyRenderer.Mesh = BodyMesh;
+        unaach.bodyRenderer.LodMesh = BodyMeshLow;
+        unaach.bodyRenderer.LodDistance = HorseBuilder.LodDistance;
         unaach.bodyRenderer.Skeleton = skeleton;
+        unaach.tashuurParentRotate = holder;
+        unaach.whipRenderer = unaach.bodyRenderer;
+        unaach.whipAnimator = whipAnimator;
 
         var hatRoot = new Node("Hats", root);
         for (var i = 0; i < UnaachHats.Meshes.Count; i++)
@@ -37,17 +50,12 @@ public static class UnaachBuilder
             var hat = new Node("Hat" + i, hatRoot, active: false);
             var r = hat.AddComponent<MeshRenderer>();
             r.Mesh = UnaachHats.Meshes[i];
+            r.LodMesh = UnaachHats.LowMeshes[i];
+            r.LodDistance = HorseBuilder.LodDistance;
             r.Skeleton = skeleton;
             unaach.hats.Add(hat);
             unaach.hatRenderers.Add(r);
         }
-
-        var hand = new Node("RightHand", bones[UnaachBones.ForearmRight]);
-        hand.Transform.LocalPosition = UnaachBones.RightHand - UnaachBones.Joints[UnaachBones.ForearmRight];
-        var (holder, whip, whipAnimator) = TashuurArt.Build(hand);
-        unaach.tashuurParentRotate = holder;
-        unaach.whipRenderer = whip;
-        unaach.whipAnimator = whipAnimator;
 
         var animator = root.AddComponent<Animator>();
         UnaachAnimation.Setup(animator);

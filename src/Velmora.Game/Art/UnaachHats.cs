@@ -13,9 +13,24 @@ internal static class UnaachHats
 {
     public static readonly string[] Names = ["Тоорцог", "Жанжин", "Лоовууз", "Духны боолт", "Малгай", "Хэт"];
 
-    private static readonly Lazy<Mesh[]> s_meshes = new(() => [Toortsog(), Janjin(), FurHat(), Headband(), Cap(), TallHat()]);
+    private static readonly Lazy<Mesh[]> s_meshes = new(() => All(low: false));
+    private static readonly Lazy<Mesh[]> s_low = new(() => All(low: true));
+
+    [ThreadStatic]
+    private static bool t_low;
 
     public static IReadOnlyList<Mesh> Meshes => s_meshes.Value;
+
+    /// <summary>The hats for riders seen from afar.</summary>
+    public static IReadOnlyList<Mesh> LowMeshes => s_low.Value;
+
+    private static Mesh[] All(bool low)
+    {
+        t_low = low;
+        return [Toortsog(), Janjin(), FurHat(), Headband(), Cap(), TallHat()];
+    }
+
+    private static int Segments => t_low ? 6 : 16;
 
     private static MeshBuilder Start() => new() { Bone = UnaachBones.Head, Color = UnaachMesh.Robe };
 
@@ -26,7 +41,7 @@ internal static class UnaachHats
         b.Color = color;
         using (b.Push(Seat + new Vector3(0, dy, 0)))
         {
-            b.Lathe(profile, 16);
+            b.Lathe(profile, Segments);
         }
     }
 
@@ -111,6 +126,10 @@ internal static class UnaachHats
     // Ribbon ends hanging at the back of the head.
     private static void Ribbons(MeshBuilder b, int count, float height)
     {
+        if (t_low)
+        {
+            return;
+        }
         b.Color = UnaachMesh.Sash;
         for (var i = 0; i < count; i++)
         {

@@ -29,7 +29,7 @@ public static class ShowcaseScene
     ];
 
     // Turned to show their sides and faces to the camera, no two alike.
-    private static readonly float[] StandingTurns = [1.25f, -0.35f, 0.75f, -1.35f, 1.9f];
+    private static readonly float[] StandingTurns = [0.55f, -0.35f, 0.75f, -1.35f, 1.25f];
 
     public static void Build(Scene scene)
     {
@@ -57,7 +57,7 @@ public static class ShowcaseScene
             dev.Speed = speed;
             if (speed > 0)
             {
-                var lane = 2 + ((i - 5) * 3);
+                var lane = (i - 5) * 2;
                 horse.Transform.LocalPosition = new Vector3(track.LaneX(lane), 0, track.StartZ - 8f + (i * 2.5f));
                 dev.MetresPerSecond = 2f * speed;
                 dev.ObstaclesZ = [.. parts.Obstacles.Select(o => o.Z)];
@@ -67,7 +67,7 @@ public static class ShowcaseScene
             {
                 // A loose arc facing the camera's side, each turned a little differently.
                 var a = (standing - 2) * 0.38f;
-                horse.Transform.LocalPosition = new Vector3(standX - (MathF.Cos(a) * 2.5f) + (standing * 0.4f), 0, track.StartZ + 26f + (standing * 3.2f));
+                horse.Transform.LocalPosition = new Vector3(standX - (MathF.Cos(a) * 2.5f) + (standing * 0.4f), 0, track.StartZ + 26f + ((4 - standing) * 3.2f));
                 horse.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, StandingTurns[standing] + (((float)rnd.NextDouble() - 0.5f) * 0.2f));
                 // Foals go without a rider.
                 if (age > 0)
@@ -91,9 +91,9 @@ public static class ShowcaseScene
         SceneryKit.Merged("Camp", root, line);
 
         var camNode = new Node("ShowcaseCamera", root);
-        camNode.Transform.LocalPosition = new Vector3(standX - 6.5f, 1.9f, track.StartZ + 45.5f);
-        camNode.Transform.LocalRotation = CameraPose.LookRotation(new Vector3(standX + 3.5f, 1.25f, track.StartZ + 29f) - camNode.Transform.LocalPosition);
-        camNode.AddComponent<VirtualCamera>().FieldOfView = 42f;
+        camNode.Transform.LocalPosition = new Vector3(standX - 6.3f, 1.65f, track.StartZ + 44.5f);
+        camNode.Transform.LocalRotation = CameraPose.LookRotation(new Vector3(standX + 3.2f, 1.35f, track.StartZ + 29.5f) - camNode.Transform.LocalPosition);
+        camNode.AddComponent<VirtualCamera>().FieldOfView = 40f;
         var brain = new Node("CameraBrain", root).AddComponent<CameraBrain>();
         brain.DefaultBlendTime = 0;
     }

@@ -25,7 +25,8 @@ public sealed class UserRow
 public sealed class AccountStore(Database db)
 {
     /// <summary>How many built-in avatars the clients ship; a new guest gets one of them.</summary>
-    public const int BuiltInAvatars = 8;
+    // As many as the client ships (its built-in avatar pictures).
+    public const int BuiltInAvatars = 12;
 
     private const string Columns = "id, role, username, profile_url, chips, xp, device_hash, fb_id, apple_id";
 

@@ -128,6 +128,7 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         _ui.Dispose();
+        Render3D.Render3D.ReleaseGpuResources();
         Audio.AudioSystem.Shutdown();
         Raylib.CloseWindow();
     }

@@ -16,8 +16,8 @@ public static class MountainRange
 
     private static readonly Kind[] Kinds =
     [
-        new(150f, 0.9f, Color.FromHex("#6E8A4A"), Color.FromHex("#3E5A34"), Color.FromHex("#7C7A70"), 999f, 1.3f),
-        new(360f, 1.6f, Color.FromHex("#56604A"), Color.FromHex("#4A505C"), Color.FromHex("#626874"), 215f, 7.7f),
+        new(120f, 0.9f, Color.FromHex("#6E8A4A"), Color.FromHex("#3E5A34"), Color.FromHex("#7C7A70"), 999f, 1.3f),
+        new(260f, 1.6f, Color.FromHex("#56604A"), Color.FromHex("#4A505C"), Color.FromHex("#626874"), 165f, 7.7f),
         new(120f, 2.2f, Color.FromHex("#B8905C"), Color.FromHex("#A06A44"), Color.FromHex("#C49A6A"), 999f, 4.1f),
     ];
 
@@ -27,8 +27,8 @@ public static class MountainRange
     {
         var kind = Kinds[Math.Clamp(variant, 0, Kinds.Length - 1)];
         var center = new Vector2(0, (track.StartZ + track.FinishZ) / 2);
-        const int around = 220, across = 12;
-        const float inner = 1050f, outer = 1900f;
+        const int around = 160, across = 9;
+        const float inner = 1250f, outer = 2300f;
         var b = new MeshBuilder();
         var first = b.VertexCount;
         for (var j = 0; j <= across; j++)

@@ -20,17 +20,18 @@ public static class Props
     {
         using var _ = b.Push(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing));
         b.Color = Felt;
-        b.Lathe([new(radius, 0), new(radius, 1.55f), new(radius + 0.12f, 1.6f)], 20);
+        b.Lathe([new(radius, 0), new(radius, 1.55f), new(radius + 0.12f, 1.6f)], 14);
         b.Color = Color.FromHex("#F6F2EA");
-        b.Lathe([new(radius + 0.15f, 1.55f), new(radius * 0.55f, 2.35f), new(0.55f, 2.7f)], 20);
+        b.Lathe([new(radius + 0.15f, 1.55f), new(radius * 0.55f, 2.35f), new(0.55f, 2.7f)], 14);
         b.Color = Color.FromHex("#B88446");
         b.Lathe([new(0.6f, 2.68f), new(0.5f, 2.82f), new(0.05f, 2.85f)], 12);
+        // Rope bands: open rings, their ends never show.
         b.Color = Rope;
         foreach (var y in (ReadOnlySpan<float>)[0.45f, 1.2f])
         {
-            b.Lathe([new(radius + 0.02f, y), new(radius + 0.02f, y + 0.07f)], 20);
+            b.Cylinder(new Vector3(0, y, 0), new Vector3(0, y + 0.07f, 0), radius + 0.02f, radius + 0.02f, 14, caps: false);
         }
-        b.Lathe([new(radius * 0.8f + 0.18f, 1.95f), new(radius * 0.78f + 0.17f, 2.0f)], 20);
+        b.Cylinder(new Vector3(0, 1.95f, 0), new Vector3(0, 2.0f, 0), (radius * 0.8f) + 0.18f, (radius * 0.78f) + 0.17f, 14, caps: false);
         b.Color = DoorTrim;
         b.Box(new Vector3(0, 0.82f, radius + 0.06f), new Vector3(1.05f, 1.62f, 0.1f));
         b.Color = Door;
@@ -47,7 +48,7 @@ public static class Props
         using var _ = b.Push(at);
         b.Color = Color.FromHex("#8C8A82");
         b.Lathe([new(2.4f, -0.1f), new(2.0f, 0.5f), new(1.2f, 1.3f), new(0.45f, 2.0f), new(0.05f, 2.2f)], 14);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 24; i++)
         {
             var h = (float)rnd.NextDouble();
             var r = (2.2f * (1 - h)) + 0.1f;
@@ -93,7 +94,7 @@ public static class Props
         b.Color = SceneryKit.Jitter(color, rnd, 0.12f);
         var r = new Vector3(1f + (float)rnd.NextDouble(), 0.6f + (0.5f * (float)rnd.NextDouble()), 1f + (float)rnd.NextDouble()) * size;
         using var _ = b.Push(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rnd.NextDouble() * 6f));
-        b.Ellipsoid(new Vector3(0, r.Y * 0.3f, 0), r, 7, 5);
+        b.Ellipsoid(new Vector3(0, r.Y * 0.3f, 0), r, 6, 4);
     }
 
     /// <summary>A low desert shrub (saxaul): twisted grey stems and dull tufts.</summary>

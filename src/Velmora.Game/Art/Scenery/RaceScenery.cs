@@ -55,7 +55,7 @@ public static class RaceScenery
         var mountains = new List<Node>();
         for (var i = 0; i < MountainRange.Count; i++)
         {
-            mountains.Add(SceneryKit.Merged("Mountains" + i + "_" + MountainRange.Names[i], root, MountainRange.Build(i, track), neverCull: true));
+            mountains.Add(SceneryKit.Merged("Mountains" + i + "_" + MountainRange.Names[i], root, MountainRange.Build(i, track), tileSize: 700f));
         }
 
         var course = TrackScenery.Fences(track);
@@ -71,10 +71,10 @@ public static class RaceScenery
         }
         var winners = new MeshBuilder();
         var spots = WinnersArea.Build(winners, track.WinnersArea);
-        SceneryKit.Merged("Fences", root, course);
+        SceneryKit.Merged("Fences", root, course, tileSize: 60f);
         SceneryKit.Merged("StartLine", root, lines);
         SceneryKit.Merged("FinishLine", root, finish);
-        SceneryKit.Merged("Obstacles", root, obstacles);
+        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f);
         SceneryKit.Merged("WinnersArea", root, winners);
 
         var parts = new RaceSceneryParts

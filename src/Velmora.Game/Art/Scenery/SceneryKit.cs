@@ -17,13 +17,14 @@ public static class SceneryKit
     public static Material Cloth => s_cloth.Value;
 
     /// <summary>
-    /// Static renderers for everything in <paramref name="builder"/> (one per 16-bit chunk),
+    /// Static renderers for everything in <paramref name="builder"/> (one per 16-bit chunk, or per
+    /// tile of <paramref name="tileSize"/> metres so the view can leave out what it cannot see),
     /// each owning its mesh so the GPU copy goes with the scene.
     /// </summary>
-    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false)
+    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false, float tileSize = 0)
     {
         var node = new Node(name, parent);
-        var chunks = builder.BuildChunks(name);
+        var chunks = tileSize > 0 ? builder.BuildTiles(name, tileSize) : builder.BuildChunks(name);
         for (var i = 0; i < chunks.Count; i++)
         {
             var child = chunks.Count == 1 ? node : new Node(name + i, node);

@@ -26,7 +26,7 @@ public static class SteppeEnvironments
             2 => new GroundPalette(Color.FromHex("#CDB07A"), Color.FromHex("#C09E68"), Color.FromHex("#D8BE8A"), Color.FromHex("#A88A5E"), Color.FromHex("#B89868"), 26f),
             _ => new GroundPalette(Color.FromHex("#7C9C48"), Color.FromHex("#6A8A3C"), Color.FromHex("#A4A860"), Color.FromHex("#8C7452"), Color.FromHex("#9E8660"), 34f),
         };
-        SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), neverCull: true);
+        SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 160f);
         var height = SteppeGround.Height(track, palette.HillHeight);
         var props = new MeshBuilder();
         var rnd = new Random(100 + variant);
@@ -46,11 +46,11 @@ public static class SteppeEnvironments
                 Camp(props, height, new Vector2(-track.HalfWidth - 55f, track.FinishZ * 0.3f), 6, rnd);
                 Camp(props, height, new Vector2(track.HalfWidth + 90f, track.FinishZ * 0.75f), 3, rnd);
                 Props.Ovoo(props, SceneryKit.OnGround(track.HalfWidth + 45f, track.FinishZ * 0.45f, height), 3);
-                Scatter(props, track, height, rnd, 90, (b, p, r) => Props.Rock(b, p, 0.3f + (0.6f * (float)r.NextDouble()), Color.FromHex("#8A8880"), r));
-                Scatter(props, track, height, rnd, 220, (b, p, r) => Props.Tuft(b, p, 1f, Color.FromHex("#6E8C3A"), r));
+                Scatter(props, track, height, rnd, 60, (b, p, r) => Props.Rock(b, p, 0.3f + (0.6f * (float)r.NextDouble()), Color.FromHex("#8A8880"), r));
+                Scatter(props, track, height, rnd, 70, (b, p, r) => Props.Tuft(b, p, 1f, Color.FromHex("#6E8C3A"), r));
                 break;
         }
-        SceneryKit.Merged("Props", env, props);
+        SceneryKit.Merged("Props", env, props, tileSize: 120f);
         return env;
     }
 

@@ -29,11 +29,11 @@ public static class SteppeGround
     {
         var height = Height(track, palette.HillHeight);
         var xs = new List<float>();
-        for (var x = -1100f; x < -60f; x += MathF.Max(10f, MathF.Abs(x) * 0.08f))
+        for (var x = -1100f; x < -60f; x += MathF.Max(20f, MathF.Abs(x) * 0.16f))
         {
             xs.Add(x);
         }
-        for (var x = -60f; x < 60f; x += 2.5f)
+        for (var x = -60f; x < 60f; x += MathF.Abs(x) < track.HalfWidth + 4f ? 8f : 12f)
         {
             xs.Add(x);
         }
@@ -41,7 +41,7 @@ public static class SteppeGround
         xs.Add(60f);
         xs.AddRange(right);
         var zs = new List<float>();
-        for (var z = track.StartZ - 900f; z <= track.FinishZ + 1000f; z += MathF.Abs(z - ((track.StartZ + track.FinishZ) / 2)) > 700 ? 40f : 8f)
+        for (var z = track.StartZ - 900f; z <= track.FinishZ + 1000f; z += MathF.Abs(z - ((track.StartZ + track.FinishZ) / 2)) > 650 ? 80f : 25f)
         {
             zs.Add(z);
         }

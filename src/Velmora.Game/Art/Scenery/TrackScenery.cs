@@ -21,7 +21,7 @@ public static class TrackScenery
     {
         var b = new MeshBuilder();
         var rnd = new Random(5);
-        const float step = 5f;
+        const float step = 8f;
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var x = side * t.HalfWidth;
@@ -30,14 +30,17 @@ public static class TrackScenery
             {
                 b.Color = SceneryKit.Jitter(Wood, rnd, 0.08f);
                 b.Box(new Vector3(x, 0.55f, z), new Vector3(0.13f, 1.1f, 0.13f));
+                // Rails as boards seen from either side: cheaper than boxes, alike at a glance.
                 b.Color = SceneryKit.Jitter(WoodDark, rnd, 0.06f);
-                b.Box(new Vector3(x, 0.95f, z + (step / 2)), new Vector3(0.07f, 0.09f, step));
-                b.Box(new Vector3(x, 0.5f, z + (step / 2)), new Vector3(0.07f, 0.09f, step));
-                if (((int)((z - t.StartZ) / step) % 6) == 0)
+                foreach (var y in (ReadOnlySpan<float>)[0.95f, 0.5f])
+                {
+                    b.Quad(new Vector3(x, y - 0.05f, z), new Vector3(x, y - 0.05f, z + step), new Vector3(x, y + 0.05f, z + step), new Vector3(x, y + 0.05f, z), doubleSided: true);
+                }
+                if (((int)((z - t.StartZ) / step) % 4) == 0)
                 {
                     Props.Pennant(b, new Vector3(x + (side * 0.4f), 0, z), 3.2f, FlagColors[flag++ % FlagColors.Length]);
                 }
-                if (rnd.NextDouble() < 0.5)
+                if (rnd.NextDouble() < 0.12)
                 {
                     Props.Tuft(b, new Vector3(x + (side * (0.4f + (float)rnd.NextDouble())), 0, z + ((float)rnd.NextDouble() * step)), 0.8f, Color.FromHex("#7C8A44"), rnd);
                 }
