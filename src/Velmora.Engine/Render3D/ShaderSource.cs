@@ -162,9 +162,9 @@ internal static class ShaderSource
                 float hemi = N.y * 0.5 + 0.5;
                 vec3 amb = mix(toLinear(groundColor), toLinear(skyZenith) * 0.7 + toLinear(skyHorizon) * 0.3, hemi) * atmo.x;
                 vec3 H = normalize(sunDir + V);
-                float spec = pow(max(dot(N, H), 0.0), 28.0) * matParams.y * step(0.0, ndl);
+                float specular = pow(max(dot(N, H), 0.0), 28.0) * matParams.y * step(0.0, ndl);
                 float rim = pow(1.0 - max(dot(N, V), 0.0), 4.0) * 0.12;
-                color = albedo * (sunColor * diffuse + amb) + sunColor * spec + toLinear(skyHorizon) * rim * atmo.x;
+                color = albedo * (sunColor * diffuse + amb) + sunColor * specular + toLinear(skyHorizon) * rim * atmo.x;
             }
 
             // Haze gathers low: high ground (mountain tops) stands out of it, as in real air.
