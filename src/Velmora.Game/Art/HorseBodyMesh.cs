@@ -59,13 +59,18 @@ internal static class HorseBodyMesh
     [ThreadStatic]
     private static bool t_low;
 
+    [ThreadStatic]
+    private static bool t_far;
+
     /// <summary>Segments round a shape: halved for the distant version.</summary>
-    private static int S(int high) => t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
+    private static int S(int high) => t_far ? Math.Max(4, (int)MathF.Round(high * 0.25f)) : t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
 
     /// <summary>The body with its tack (saddle, cloth, bridle) in one mesh; <paramref name="low"/> for the distant version.</summary>
-    public static Mesh Build(bool low)
+    public static Mesh Build(bool low, bool far = false)
     {
-        t_low = low;
+        t_low = low || far;
+        t_far = far;
+        low = t_low;
         var b = new MeshBuilder { Color = Coat, Bone = B.Body };
         Barrel(b);
         Neck(b);
@@ -80,7 +85,7 @@ internal static class HorseBodyMesh
         b.UvOverride = MaskedVertex.LiteralU;
         HorseTackMesh.Write(b, low);
         b.UvOverride = null;
-        return b.Build(low ? "horse body low" : "horse body");
+        return b.Build(far ? "horse body far" : low ? "horse body low" : "horse body");
     }
 
     private static void Barrel(MeshBuilder b)

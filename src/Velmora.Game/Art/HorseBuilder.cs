@@ -29,6 +29,7 @@ public static class HorseBuilder
         horse.bones = bones;
         horse.skeleton = skeleton;
         horse.bodyMeshRenderer = Skinned("BodyMesh", model, HorseMeshes.Body, HorseMeshes.BodyLow, skeleton);
+        horse.bodyMeshRenderer.FarMesh = HorseMeshes.BodyFar;
 
         var tail = Skinned("Tail", model, HorseMeshes.Tail, HorseMeshes.TailLow, skeleton);
         horse.normalDel = new Node("NormalDel", model);
@@ -61,12 +62,19 @@ public static class HorseBuilder
     /// <summary>Beyond this many metres a horse is drawn with its lighter meshes.</summary>
     public const float LodDistance = 14f;
 
+    /// <summary>
+    /// Beyond this many metres a horse or rider is a few dozen pixels tall, and the coarsest body
+    /// (a quarter of the segments) reads the same as the lighter one.
+    /// </summary>
+    public const float FarDistance = 30f;
+
     private static MeshRenderer Skinned(string name, Node parent, Mesh mesh, Mesh? low, Skeleton skeleton)
     {
         var r = new Node(name, parent).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.LodMesh = low;
         r.LodDistance = LodDistance;
+        r.FarDistance = FarDistance;
         r.Skeleton = skeleton;
         return r;
     }

@@ -10,6 +10,7 @@ public static class HorseMeshes
 {
     private static readonly Lazy<Mesh> s_body = new(() => HorseBodyMesh.Build(low: false));
     private static readonly Lazy<Mesh> s_bodyLow = new(() => HorseBodyMesh.Build(low: true));
+    private static readonly Lazy<Mesh> s_bodyFar = new(() => HorseBodyMesh.Build(low: true, far: true));
     private static readonly Lazy<Mesh> s_tail = new(() => HorseHairMesh.Tail(low: false));
     private static readonly Lazy<Mesh> s_tailLow = new(() => HorseHairMesh.Tail(low: true));
     private static readonly Lazy<Mesh> s_mane = new(() => HorseHairMesh.NormalMane(low: false));
@@ -26,6 +27,9 @@ public static class HorseMeshes
     public static Mesh Body => s_body.Value;
 
     public static Mesh BodyLow => s_bodyLow.Value;
+
+    /// <summary>The body for horses far down the field (beyond <see cref="HorseBuilder.FarDistance"/>).</summary>
+    public static Mesh BodyFar => s_bodyFar.Value;
 
     public static Mesh Tail => s_tail.Value;
 
