@@ -53,8 +53,9 @@ public static class MeshShapes
     /// <summary>A smooth ellipsoid.</summary>
     public static void Ellipsoid(this MeshBuilder b, Vector3 center, Vector3 radii, int segments = 12, int rings = 8)
     {
-        segments = b.Segments(segments);
-        rings = b.Segments(rings, 2);
+        // Round lumps (rocks, crowns) stay round enough when coarse.
+        segments = b.Segments(segments, 5);
+        rings = b.Segments(rings, 3);
         var first = b.VertexCount;
         for (var r = 0; r <= rings; r++)
         {

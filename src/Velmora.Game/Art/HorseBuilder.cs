@@ -32,8 +32,10 @@ public static class HorseBuilder
         horse.bodyMeshRenderer.FarMesh = HorseMeshes.BodyFar;
 
         var tail = Skinned("Tail", model, HorseMeshes.Tail, HorseMeshes.TailLow, skeleton);
+        tail.FarMesh = HorseMeshes.TailFar;
         horse.normalDel = new Node("NormalDel", model);
         var mane = Skinned("Mane", horse.normalDel, HorseMeshes.Mane, HorseMeshes.ManeLow, skeleton);
+        mane.FarMesh = HorseMeshes.ManeFar;
         horse.azargaDel = new Node("AzargaDel", model);
         var stallionMane = Skinned("Mane", horse.azargaDel, HorseMeshes.StallionMane, HorseMeshes.StallionManeLow, skeleton);
         horse.huhul = new Node("Huhul", model);
@@ -63,10 +65,10 @@ public static class HorseBuilder
     public const float LodDistance = 14f;
 
     /// <summary>
-    /// Beyond this many metres a horse or rider is a few dozen pixels tall, and the coarsest body
-    /// (a quarter of the segments) reads the same as the lighter one.
+    /// Beyond this many metres a horse or rider is a few dozen pixels tall, and the coarsest body,
+    /// mane and tail (joints only, fewer strands) read the same as the lighter ones.
     /// </summary>
-    public const float FarDistance = 30f;
+    public const float FarDistance = 20f;
 
     private static MeshRenderer Skinned(string name, Node parent, Mesh mesh, Mesh? low, Skeleton skeleton)
     {
