@@ -41,7 +41,7 @@ if (args.Contains("--meshes"))
     host.Scenes.LoadScene(RaceBenchScene.Name);
     host.Step();
     var rows = RenderWorld.Of(host).Renderers
-        .SelectMany(r => new[] { r.Mesh, r.LodMesh })
+        .SelectMany(r => new[] { r.Mesh, r.LodMesh, r.FarMesh })
         .Where(m => m is not null)
         .GroupBy(m => m!.Name)
         .Select(g => (g.Key, Count: g.Count(), Triangles: g.First()!.TriangleCount))

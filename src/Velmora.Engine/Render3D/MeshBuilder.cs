@@ -24,6 +24,15 @@ public sealed class MeshBuilder
     /// <summary>When set, replaces the texture coordinate of every vertex added (a per-vertex flag for the shader).</summary>
     public Vector2? UvOverride { get; set; }
 
+    /// <summary>
+    /// Scales the segments and rings of the round shapes written from now on (below 1 for a
+    /// coarser copy of the same things, drawn from afar).
+    /// </summary>
+    public float Detail { get; set; } = 1f;
+
+    /// <summary><paramref name="n"/> segments at the current <see cref="Detail"/>, never below <paramref name="min"/>.</summary>
+    public int Segments(int n, int min = 3) => Detail >= 1f ? n : Math.Max(Math.Min(n, min), (int)MathF.Round(n * Detail));
+
     public int VertexCount => _vertices.Count;
 
     public int IndexCount => _indices.Count;

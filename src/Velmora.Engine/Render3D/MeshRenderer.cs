@@ -16,6 +16,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Distance (at a 50° field of view; wider views switch sooner) from which <see cref="LodMesh"/> is drawn.</summary>
     public float LodDistance { get; set; } = 15f;
 
+    /// <summary>A still coarser mesh for beyond <see cref="FarDistance"/>, where a figure is a few dozen pixels tall.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Distance (as <see cref="LodDistance"/>) from which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = 32f;
+
     /// <summary>When set, the mesh follows these bones instead of this node.</summary>
     public Skeleton? Skeleton { get; set; }
 
@@ -35,6 +41,7 @@ public sealed class MeshRenderer : Behaviour
         {
             Mesh?.Dispose();
             LodMesh?.Dispose();
+            FarMesh?.Dispose();
         }
     }
 }

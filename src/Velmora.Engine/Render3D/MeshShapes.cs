@@ -53,6 +53,9 @@ public static class MeshShapes
     /// <summary>A smooth ellipsoid.</summary>
     public static void Ellipsoid(this MeshBuilder b, Vector3 center, Vector3 radii, int segments = 12, int rings = 8)
     {
+        // Round lumps (rocks, crowns) stay round enough when coarse.
+        segments = b.Segments(segments, 5);
+        rings = b.Segments(rings, 3);
         var first = b.VertexCount;
         for (var r = 0; r <= rings; r++)
         {
@@ -98,6 +101,7 @@ public static class MeshShapes
     /// <param name="colorAt">When given, the colour at (ring index, angle in radians; π/2 is the AxisY side).</param>
     public static void Loft(this MeshBuilder b, ReadOnlySpan<LoftRing> rings, int segments, bool capStart = true, bool capEnd = true, Func<int, float, Color>? colorAt = null)
     {
+        segments = b.Segments(segments);
         var keep = b.Color;
         var keepBone = b.Bone;
         var firstVertex = b.VertexCount;
@@ -210,6 +214,7 @@ public static class MeshShapes
     /// <summary>A flat disc facing up (+Y) in the current frame.</summary>
     public static void Disc(this MeshBuilder b, Vector3 center, float radius, int segments = 16, Color? rimColor = null)
     {
+        segments = b.Segments(segments);
         var c = b.Vertex(center, Vector3.UnitY, new Vector2(0.5f, 0.5f));
         var first = b.VertexCount;
         for (var k = 0; k < segments; k++)

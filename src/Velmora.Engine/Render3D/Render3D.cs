@@ -91,7 +91,13 @@ public static class Render3D
                 stats.Culled++;
                 continue;
             }
-            if (r.LodMesh is { } lod && Vector3.DistanceSquared(center, pose.Position) > lodScale * r.LodDistance * r.LodDistance)
+            var d2 = Vector3.DistanceSquared(center, pose.Position);
+            if (r.FarMesh is { } far && d2 > lodScale * r.FarDistance * r.FarDistance)
+            {
+                mesh = far;
+                stats.Lod++;
+            }
+            else if (r.LodMesh is { } lod && d2 > lodScale * r.LodDistance * r.LodDistance)
             {
                 mesh = lod;
                 stats.Lod++;
@@ -99,7 +105,7 @@ public static class Render3D
             if (material.Transparent)
             {
                 s_transparent.Add(r);
-                s_transparentDepth.Add(Vector3.DistanceSquared(center, pose.Position));
+                s_transparentDepth.Add(d2);
                 continue;
             }
             DrawRenderer(r, mesh, material, ref stats);

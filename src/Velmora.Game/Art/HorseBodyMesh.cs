@@ -59,13 +59,18 @@ internal static class HorseBodyMesh
     [ThreadStatic]
     private static bool t_low;
 
+    [ThreadStatic]
+    private static bool t_far;
+
     /// <summary>Segments round a shape: halved for the distant version.</summary>
-    private static int S(int high) => t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
+    private static int S(int high) => t_far ? Math.Max(4, (int)MathF.Round(high * 0.3f)) : t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
 
     /// <summary>The body with its tack (saddle, cloth, bridle) in one mesh; <paramref name="low"/> for the distant version.</summary>
-    public static Mesh Build(bool low)
+    public static Mesh Build(bool low, bool far = false)
     {
-        t_low = low;
+        t_low = low || far;
+        t_far = far;
+        low = t_low;
         var b = new MeshBuilder { Color = Coat, Bone = B.Body };
         Barrel(b);
         Neck(b);
@@ -80,12 +85,13 @@ internal static class HorseBodyMesh
         b.UvOverride = MaskedVertex.LiteralU;
         HorseTackMesh.Write(b, low);
         b.UvOverride = null;
-        return b.Build(low ? "horse body low" : "horse body");
+        return b.Build(far ? "horse body far" : low ? "horse body low" : "horse body");
     }
 
     private static void Barrel(MeshBuilder b)
     {
-        var profile = t_low ? [BodyProfile[0], BodyProfile[2], BodyProfile[4], BodyProfile[6], BodyProfile[8], BodyProfile[10], BodyProfile[11]] : BodyProfile;
+        var profile = t_far ? [BodyProfile[0], BodyProfile[2], BodyProfile[5], BodyProfile[8], BodyProfile[11]]
+            : t_low ? [BodyProfile[0], BodyProfile[2], BodyProfile[4], BodyProfile[6], BodyProfile[8], BodyProfile[10], BodyProfile[11]] : BodyProfile;
         var rings = new LoftRing[profile.Length];
         for (var i = 0; i < rings.Length; i++)
         {
@@ -132,7 +138,7 @@ internal static class HorseBodyMesh
 
     private static void Neck(MeshBuilder b)
     {
-        var rings = new LoftRing[t_low ? 4 : 9];
+        var rings = new LoftRing[t_far ? 3 : t_low ? 4 : 9];
         for (var i = 0; i < rings.Length; i++)
         {
             rings[i] = NeckRing(i / (float)(rings.Length - 1));
@@ -166,7 +172,11 @@ internal static class HorseBodyMesh
             new(0.96f, -0.012f, 0.058f, 0.07f),
             new(1.00f, -0.02f, 0.036f, 0.045f),
         ];
-        if (t_low)
+        if (t_far)
+        {
+            shape = [shape[0], shape[1], shape[4], shape[7]];
+        }
+        else if (t_low)
         {
             shape = [shape[0], shape[1], shape[3], shape[5], shape[7]];
         }
@@ -249,7 +259,12 @@ internal static class HorseBodyMesh
                 (0.078f, -0.55f, 0.046f, 0.05f, pastern, Hoof),
                 (0.0f, -0.54f, 0.058f, 0.066f, pastern, Hoof),
             ];
-        if (t_low)
+        if (t_far)
+        {
+            // Further still, the joints alone.
+            rows = [rows[0], rows[4], rows[8], rows[11]];
+        }
+        else if (t_low)
         {
             // Far off, a leg needs its joints and little between them.
             rows = [rows[0], rows[2], rows[4], rows[6], rows[8], rows[10], rows[11]];

@@ -29,10 +29,13 @@ public static class HorseBuilder
         horse.bones = bones;
         horse.skeleton = skeleton;
         horse.bodyMeshRenderer = Skinned("BodyMesh", model, HorseMeshes.Body, HorseMeshes.BodyLow, skeleton);
+        horse.bodyMeshRenderer.FarMesh = HorseMeshes.BodyFar;
 
         var tail = Skinned("Tail", model, HorseMeshes.Tail, HorseMeshes.TailLow, skeleton);
+        tail.FarMesh = HorseMeshes.TailFar;
         horse.normalDel = new Node("NormalDel", model);
         var mane = Skinned("Mane", horse.normalDel, HorseMeshes.Mane, HorseMeshes.ManeLow, skeleton);
+        mane.FarMesh = HorseMeshes.ManeFar;
         horse.azargaDel = new Node("AzargaDel", model);
         var stallionMane = Skinned("Mane", horse.azargaDel, HorseMeshes.StallionMane, HorseMeshes.StallionManeLow, skeleton);
         horse.huhul = new Node("Huhul", model);
@@ -61,12 +64,19 @@ public static class HorseBuilder
     /// <summary>Beyond this many metres a horse is drawn with its lighter meshes.</summary>
     public const float LodDistance = 14f;
 
+    /// <summary>
+    /// Beyond this many metres a horse or rider is a few dozen pixels tall, and the coarsest body,
+    /// mane and tail (joints only, fewer strands) read the same as the lighter ones.
+    /// </summary>
+    public const float FarDistance = 20f;
+
     private static MeshRenderer Skinned(string name, Node parent, Mesh mesh, Mesh? low, Skeleton skeleton)
     {
         var r = new Node(name, parent).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.LodMesh = low;
         r.LodDistance = LodDistance;
+        r.FarDistance = FarDistance;
         r.Skeleton = skeleton;
         return r;
     }

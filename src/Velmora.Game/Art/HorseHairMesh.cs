@@ -12,7 +12,8 @@ namespace Velmora.Game.Art;
 internal static class HorseHairMesh
 {
     /// <summary>The ordinary mane: a thick, fairly short mane falling to the right.</summary>
-    public static Mesh NormalMane(bool low) => Mane(low ? "mane low" : "mane", strands: low ? 8 : 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3, low);
+    public static Mesh NormalMane(bool low, bool far = false) =>
+        Mane(far ? "mane far" : low ? "mane low" : "mane", strands: far ? 5 : low ? 8 : 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3, low || far);
 
     /// <summary>The stallion's mane: long and heavy, over both sides of the neck.</summary>
     public static Mesh StallionMane(bool low) => Mane(low ? "stallion mane low" : "stallion mane", strands: low ? 12 : 26, length: 0.34f, otherSide: 0.8f, roll: 0.045f, seed: 5, low);
@@ -85,8 +86,9 @@ internal static class HorseHairMesh
     }
 
     /// <summary>The tail: a full fall of hair from the dock to near the hocks.</summary>
-    public static Mesh Tail(bool low)
+    public static Mesh Tail(bool low, bool far = false)
     {
+        low |= far;
         var rnd = new Random(7);
         var b = new MeshBuilder();
         (Vector3 P, float Rx, float Rz, int Bone)[] rows =
@@ -99,6 +101,10 @@ internal static class HorseHairMesh
             (new(0, 0.42f, -0.915f), 0.1f, 0.07f, B.Tail3),
             (new(0, 0.32f, -0.9f), 0.05f, 0.04f, B.Tail3),
         ];
+        if (far)
+        {
+            rows = [rows[0], rows[2], rows[4], rows[6]];
+        }
         var rings = new LoftRing[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
@@ -106,7 +112,7 @@ internal static class HorseHairMesh
             var next = rows[Math.Min(rows.Length - 1, i + 1)].P;
             rings[i] = LoftRing.Around(rows[i].P, next - prev, rows[i].Rx, rows[i].Rz, bone: rows[i].Bone);
         }
-        var streak = new float[low ? 7 : 14];
+        var streak = new float[far ? 5 : low ? 7 : 14];
         for (var k = 0; k < streak.Length; k++)
         {
             streak[k] = 0.72f + (0.28f * (float)rnd.NextDouble());
@@ -117,7 +123,7 @@ internal static class HorseHairMesh
             return new Color(g, g, g);
         });
         // Loose strands at the end make the tail read as hair rather than a club.
-        var loose = low ? 3 : 9;
+        var loose = far ? 2 : low ? 3 : 9;
         for (var i = 0; i < loose; i++)
         {
             var a = (i / (float)loose * 2 * MathF.PI) + (float)rnd.NextDouble();
@@ -132,7 +138,7 @@ internal static class HorseHairMesh
             ];
             Ribbon(b, path, new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), 0.06f, 0.015f);
         }
-        return b.Build(low ? "tail low" : "tail");
+        return b.Build(far ? "tail far" : low ? "tail low" : "tail");
     }
 
     /// <summary>The tied hair: the top of the tail bound into a knot with a band, as race horses wear it.</summary>

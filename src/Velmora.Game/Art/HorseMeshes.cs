@@ -10,10 +10,13 @@ public static class HorseMeshes
 {
     private static readonly Lazy<Mesh> s_body = new(() => HorseBodyMesh.Build(low: false));
     private static readonly Lazy<Mesh> s_bodyLow = new(() => HorseBodyMesh.Build(low: true));
+    private static readonly Lazy<Mesh> s_bodyFar = new(() => HorseBodyMesh.Build(low: true, far: true));
     private static readonly Lazy<Mesh> s_tail = new(() => HorseHairMesh.Tail(low: false));
     private static readonly Lazy<Mesh> s_tailLow = new(() => HorseHairMesh.Tail(low: true));
+    private static readonly Lazy<Mesh> s_tailFar = new(() => HorseHairMesh.Tail(low: true, far: true));
     private static readonly Lazy<Mesh> s_mane = new(() => HorseHairMesh.NormalMane(low: false));
     private static readonly Lazy<Mesh> s_maneLow = new(() => HorseHairMesh.NormalMane(low: true));
+    private static readonly Lazy<Mesh> s_maneFar = new(() => HorseHairMesh.NormalMane(low: true, far: true));
     private static readonly Lazy<Mesh> s_stallionMane = new(() => HorseHairMesh.StallionMane(low: false));
     private static readonly Lazy<Mesh> s_stallionManeLow = new(() => HorseHairMesh.StallionMane(low: true));
     private static readonly Lazy<Mesh> s_forelock = new(() => HorseHairMesh.Forelock(low: false));
@@ -27,13 +30,20 @@ public static class HorseMeshes
 
     public static Mesh BodyLow => s_bodyLow.Value;
 
+    /// <summary>The body for horses far down the field (beyond <see cref="HorseBuilder.FarDistance"/>).</summary>
+    public static Mesh BodyFar => s_bodyFar.Value;
+
     public static Mesh Tail => s_tail.Value;
 
     public static Mesh TailLow => s_tailLow.Value;
 
+    public static Mesh TailFar => s_tailFar.Value;
+
     public static Mesh Mane => s_mane.Value;
 
     public static Mesh ManeLow => s_maneLow.Value;
+
+    public static Mesh ManeFar => s_maneFar.Value;
 
     public static Mesh StallionMane => s_stallionMane.Value;
 

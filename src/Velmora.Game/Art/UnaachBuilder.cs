@@ -9,11 +9,14 @@ public static class UnaachBuilder
 {
     private static readonly Lazy<Mesh> s_body = new(() => UnaachMesh.Build(low: false));
     private static readonly Lazy<Mesh> s_bodyLow = new(() => UnaachMesh.Build(low: true));
+    private static readonly Lazy<Mesh> s_bodyFar = new(() => UnaachMesh.Build(low: true, far: true));
 
     /// <summary>The rider's body with the whip, near and far versions.</summary>
     public static Mesh BodyMesh => s_body.Value;
 
     public static Mesh BodyMeshLow => s_bodyLow.Value;
+
+    public static Mesh BodyMeshFar => s_bodyFar.Value;
 
     /// <summary>
     /// A rider under <paramref name="parent"/>: on a horse's saddle it rides (the default state);
@@ -39,6 +42,8 @@ public static class UnaachBuilder
         unaach.bodyRenderer.Mesh = BodyMesh;
         unaach.bodyRenderer.LodMesh = BodyMeshLow;
         unaach.bodyRenderer.LodDistance = HorseBuilder.LodDistance;
+        unaach.bodyRenderer.FarMesh = BodyMeshFar;
+        unaach.bodyRenderer.FarDistance = HorseBuilder.FarDistance;
         unaach.bodyRenderer.Skeleton = skeleton;
         unaach.tashuurParentRotate = holder;
         unaach.whipRenderer = unaach.bodyRenderer;
@@ -52,6 +57,8 @@ public static class UnaachBuilder
             r.Mesh = UnaachHats.Meshes[i];
             r.LodMesh = UnaachHats.LowMeshes[i];
             r.LodDistance = HorseBuilder.LodDistance;
+            r.FarMesh = UnaachHats.FarMeshes[i];
+            r.FarDistance = HorseBuilder.FarDistance;
             r.Skeleton = skeleton;
             unaach.hats.Add(hat);
             unaach.hatRenderers.Add(r);

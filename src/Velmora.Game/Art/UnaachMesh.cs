@@ -21,15 +21,20 @@ internal static class UnaachMesh
     [ThreadStatic]
     private static bool t_low;
 
-    private static int S(int high) => t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
+    [ThreadStatic]
+    private static bool t_far;
+
+    private static int S(int high) => t_far ? Math.Max(4, (int)MathF.Round(high * 0.25f)) : t_low ? Math.Max(4, (int)MathF.Round(high * 0.4f)) : high;
 
     /// <summary>
     /// The rider with the whip in the right hand (its vertices keep their own colours and ride
     /// the whip's bones, numbered from <see cref="UnaachBones.Count"/>); <paramref name="low"/> for afar.
     /// </summary>
-    public static Mesh Build(bool low)
+    public static Mesh Build(bool low, bool far = false)
     {
-        t_low = low;
+        t_low = low || far;
+        t_far = far;
+        low = t_low;
         var b = new MeshBuilder { Color = Robe };
         Torso(b);
         HeadAndFace(b);
@@ -43,7 +48,7 @@ internal static class UnaachMesh
             TashuurArt.Write(b, U.Count, low);
         }
         b.UvOverride = null;
-        return b.Build(low ? "rider low" : "rider");
+        return b.Build(far ? "rider far" : low ? "rider low" : "rider");
     }
 
     // A level ring for a loft that runs upwards.

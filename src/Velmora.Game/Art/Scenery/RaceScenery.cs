@@ -58,24 +58,26 @@ public static class RaceScenery
             mountains.Add(SceneryKit.Merged("Mountains" + i + "_" + MountainRange.Names[i], root, MountainRange.Build(i, track), tileSize: 700f));
         }
 
-        var course = TrackScenery.Fences(track);
-        var lines = TrackScenery.StartLine(track);
-        var finish = TrackScenery.FinishLine(track);
+        var far = SceneryKit.FarDetail;
         var obstacles = new MeshBuilder();
+        var obstaclesFar = new MeshBuilder { Detail = far };
         var obstacleSpots = new Vector3[track.Obstacles.Length];
         for (var i = 0; i < track.Obstacles.Length; i++)
         {
             var z = track.StartZ + track.Obstacles[i];
             TrackScenery.Obstacle(obstacles, track, z);
+            TrackScenery.Obstacle(obstaclesFar, track, z);
             obstacleSpots[i] = new Vector3(0, 0, z);
         }
         var winners = new MeshBuilder();
+        var winnersFar = new MeshBuilder { Detail = far };
         var spots = WinnersArea.Build(winners, track.WinnersArea);
-        SceneryKit.Merged("Fences", root, course, tileSize: 60f);
-        SceneryKit.Merged("StartLine", root, lines);
-        SceneryKit.Merged("FinishLine", root, finish);
-        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f);
-        SceneryKit.Merged("WinnersArea", root, winners);
+        WinnersArea.Build(winnersFar, track.WinnersArea);
+        SceneryKit.Merged("Fences", root, TrackScenery.Fences(track), tileSize: 60f, far: TrackScenery.Fences(track, far));
+        SceneryKit.Merged("StartLine", root, TrackScenery.StartLine(track), far: TrackScenery.StartLine(track, far));
+        SceneryKit.Merged("FinishLine", root, TrackScenery.FinishLine(track), far: TrackScenery.FinishLine(track, far));
+        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f, far: obstaclesFar);
+        SceneryKit.Merged("WinnersArea", root, winners, far: winnersFar);
 
         var parts = new RaceSceneryParts
         {

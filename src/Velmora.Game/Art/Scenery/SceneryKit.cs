@@ -10,6 +10,12 @@ public static class SceneryKit
     private static readonly Lazy<Material> s_lit = new(() => new Material("scenery"));
     private static readonly Lazy<Material> s_cloth = new(() => new Material("cloth") { DoubleSided = true, Sheen = 0.05f });
 
+    /// <summary>How near (metres) the coarse copy of merged scenery may come before the full one is drawn.</summary>
+    public const float FarDetailDistance = 45f;
+
+    /// <summary>The <see cref="MeshBuilder.Detail"/> of scenery seen from afar.</summary>
+    public const float FarDetail = 0.45f;
+
     /// <summary>A plain lit material: the scenery's colours are in its vertices.</summary>
     public static Material Lit => s_lit.Value;
 
@@ -21,18 +27,33 @@ public static class SceneryKit
     /// tile of <paramref name="tileSize"/> metres so the view can leave out what it cannot see),
     /// each owning its mesh so the GPU copy goes with the scene.
     /// </summary>
-    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false, float tileSize = 0)
+    /// <remarks>
+    /// <paramref name="far"/>, when given, holds the same things written at a lower
+    /// <see cref="MeshBuilder.Detail"/>: each tile draws its coarse copy once even its nearest part
+    /// is <see cref="FarDetailDistance"/> metres away.
+    /// </remarks>
+    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false, float tileSize = 0, MeshBuilder? far = null)
     {
         var node = new Node(name, parent);
         var chunks = tileSize > 0 ? builder.BuildTiles(name, tileSize) : builder.BuildChunks(name);
+        var coarse = far is null ? [] : (tileSize > 0 ? far.BuildTiles(name, tileSize) : far.BuildChunks(name)).ToDictionary(m => m.Name);
         for (var i = 0; i < chunks.Count; i++)
         {
             var child = chunks.Count == 1 ? node : new Node(name + i, node);
             var r = child.AddComponent<MeshRenderer>();
             r.Mesh = chunks[i];
+            if (coarse.Remove(chunks[i].Name, out var low))
+            {
+                r.LodMesh = low;
+                r.LodDistance = chunks[i].BoundsRadius + FarDetailDistance;
+            }
             r.Material = material ?? Lit;
             r.OwnsMesh = true;
             r.NeverCull = neverCull;
+        }
+        foreach (var unused in coarse.Values)
+        {
+            unused.Dispose();
         }
         return node;
     }

@@ -28,7 +28,14 @@ public static class SteppeEnvironments
         };
         SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 160f);
         var height = SteppeGround.Height(track, palette.HillHeight);
-        var props = new MeshBuilder();
+        SceneryKit.Merged("Props", env, WriteProps(variant, track, height, 1f), tileSize: 120f, far: WriteProps(variant, track, height, SceneryKit.FarDetail));
+        return env;
+    }
+
+    // The same props every time for a variant (own seed), so a coarse copy lines up with the full one.
+    private static MeshBuilder WriteProps(int variant, TrackLayout track, Func<float, float, float> height, float detail)
+    {
+        var props = new MeshBuilder { Detail = detail };
         var rnd = new Random(100 + variant);
         switch (variant)
         {
@@ -50,8 +57,7 @@ public static class SteppeEnvironments
                 Scatter(props, track, height, rnd, 70, (b, p, r) => Props.Tuft(b, p, 1f, Color.FromHex("#6E8C3A"), r));
                 break;
         }
-        SceneryKit.Merged("Props", env, props, tileSize: 120f);
-        return env;
+        return props;
     }
 
     public static EnvironmentSettings Lighting(int variant) => variant switch

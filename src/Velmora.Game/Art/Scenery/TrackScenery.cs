@@ -17,9 +17,9 @@ public static class TrackScenery
         Color.FromHex("#2E68C8"), Color.FromHex("#D8342C"), Color.FromHex("#F2C23A"), Color.FromHex("#F4F2EC"), Color.FromHex("#3E9A4E"),
     ];
 
-    public static MeshBuilder Fences(TrackLayout t)
+    public static MeshBuilder Fences(TrackLayout t, float detail = 1f)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         var rnd = new Random(5);
         const float step = 8f;
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
@@ -50,18 +50,18 @@ public static class TrackScenery
     }
 
     /// <summary>The start: a white line and a gate of two poles with a banner.</summary>
-    public static MeshBuilder StartLine(TrackLayout t)
+    public static MeshBuilder StartLine(TrackLayout t, float detail = 1f)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         Line(b, t, t.StartZ, checkered: false);
         Gate(b, t, t.StartZ, Color.FromHex("#2E68C8"), Color.FromHex("#F2C23A"), 4.6f);
         return b;
     }
 
     /// <summary>The finish: a chequered line and a taller gate in red with blue scarves.</summary>
-    public static MeshBuilder FinishLine(TrackLayout t)
+    public static MeshBuilder FinishLine(TrackLayout t, float detail = 1f)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         Line(b, t, t.FinishZ, checkered: true);
         Gate(b, t, t.FinishZ, Color.FromHex("#C8302A"), Color.FromHex("#F4F2EC"), 5.4f);
         return b;
