@@ -10,7 +10,8 @@ namespace Velmora.Game.Art;
 /// </summary>
 public sealed class Unaach : Behaviour
 {
-    private readonly Random _random = new();
+    // Settable so a test can fix the sequence of idle gestures.
+    internal Random Random { get; set; } = new();
 
     public List<Node> hats = [];
     public List<MeshRenderer> hatRenderers = [];
@@ -62,8 +63,8 @@ public sealed class Unaach : Behaviour
     /// <summary>Fades to a random standing idle, then again after 3–5 s.</summary>
     public void PlayIdleAnims()
     {
-        animator.CrossFade(UnaachAnimation.Idle(_random.Next(UnaachAnimation.IdleCount)), 0.2f);
-        Schedule(nameof(PlayIdleAnims), 3 + (_random.NextDouble() * 2), PlayIdleAnims);
+        animator.CrossFade(UnaachAnimation.Idle(Random.Next(UnaachAnimation.IdleCount)), 0.2f);
+        Schedule(nameof(PlayIdleAnims), 3 + (Random.NextDouble() * 2), PlayIdleAnims);
     }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;

@@ -58,6 +58,7 @@ public sealed class UnaachTests : IDisposable
         _t.Host.Advance(UnaachAnimation.StrikeSeconds);
         Assert.InRange(rider.animator.GetCurrentState(1).NormalizedTime, 0.99f, 1f);
 
+        rider.Random = new Random(5);
         rider.PlayIdleAnims();
         var seen = new HashSet<string>();
         for (var i = 0; i < 30; i++)
