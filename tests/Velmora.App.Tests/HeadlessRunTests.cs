@@ -54,27 +54,32 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("ShagaiAPI", host.Scenes.ActiveScene.Name);
     }
 
+    /// <summary>Runs the real executable to its end and returns its exit code and what it printed.</summary>
+    private static async Task<(int Code, string Out, string Err)> RunExecutable(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var o = p.StandardOutput.ReadToEndAsync(timeout.Token);
+        var e = p.StandardError.ReadToEndAsync(timeout.Token);
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await o, await e);
+    }
+
     [Theory]
     [InlineData("", "Scene loaded: Login", "Agreement: asked")]
     [InlineData("-dedicated", "Scene loaded: Login", "Scene loaded: ShagaiAPI")]
     public async Task The_executable_runs_headless_and_logs_to_standard_output(string extra, string expectFirst, string expectLast)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "--headless", "--profile", "p1", "--data-dir", _dataDir, "--quit-after", "1" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        if (extra.Length > 0)
-        {
-            psi.ArgumentList.Add(extra);
-        }
-        using var process = Process.Start(psi)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var output = await process.StandardOutput.ReadToEndAsync(timeout.Token);
-        await process.WaitForExitAsync(timeout.Token);
+        string[] args = ["--headless", "--profile", "p1", "--data-dir", _dataDir, "--quit-after", "1"];
+        var (code, output, _) = await RunExecutable(extra.Length > 0 ? [.. args, extra] : args);
 
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries);
         var preload = Array.IndexOf(lines, "Scene loaded: Preload");
         Assert.True(preload >= 0, output);
@@ -85,27 +90,10 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public async Task Help_prints_the_usage_and_a_bad_argument_exits_with_2()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-        async Task<(int Code, string Out, string Err)> Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(exe);
-            foreach (var a in args)
-            {
-                psi.ArgumentList.Add(a);
-            }
-            using var p = Process.Start(psi)!;
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            var o = p.StandardOutput.ReadToEndAsync(timeout.Token);
-            var e = p.StandardError.ReadToEndAsync(timeout.Token);
-            await p.WaitForExitAsync(timeout.Token);
-            return (p.ExitCode, await o, await e);
-        }
-
-        var help = await Run("--help");
+        var help = await RunExecutable("--help");
         Assert.Equal(0, help.Code);
         Assert.Contains("--profile NAME", help.Out, StringComparison.Ordinal);
-        var bad = await Run("--profile", "../../etc");
+        var bad = await RunExecutable("--profile", "../../etc");
         Assert.Equal(2, bad.Code);
         Assert.Contains("--profile", bad.Err, StringComparison.Ordinal);
     }
