@@ -150,6 +150,30 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Gives the triangles from <paramref name="firstIndex"/> on (on vertices from
+    /// <paramref name="firstVertex"/> on) a back face each: copies of their vertices with the
+    /// normals turned round, wound the other way. A sheet so made shows from both sides under a
+    /// one-sided material, where drawing the whole mesh two-sided would cost every closed shape
+    /// in it twice.
+    /// </summary>
+    public void BackFaces(int firstVertex, int firstIndex)
+    {
+        // Each copy sits this many places after its original.
+        var offset = _vertices.Count - firstVertex;
+        var indexEnd = _indices.Count;
+        for (var i = 0; i < offset; i++)
+        {
+            var v = _vertices[firstVertex + i];
+            v.Normal = -v.Normal;
+            _vertices.Add(v);
+        }
+        for (var i = firstIndex; i + 2 < indexEnd; i += 3)
+        {
+            Triangle(_indices[i] + offset, _indices[i + 2] + offset, _indices[i + 1] + offset);
+        }
+    }
+
     public void Clear()
     {
         _vertices.Clear();

@@ -172,8 +172,12 @@ internal static class HorseHairMesh
         return b.Build("horse shadow");
     }
 
-    /// <summary>A strip along a path, <paramref name="width0"/> wide at its start narrowing to <paramref name="width1"/>.</summary>
-    internal static void Ribbon(MeshBuilder b, ReadOnlySpan<Vector3> path, Vector3 across, float width0, float width1)
+    /// <summary>
+    /// A strip along a path, <paramref name="width0"/> wide at its start narrowing to <paramref name="width1"/>.
+    /// With <paramref name="bothSides"/> it carries a back face of its own, for materials that
+    /// draw one side only.
+    /// </summary>
+    internal static void Ribbon(MeshBuilder b, ReadOnlySpan<Vector3> path, Vector3 across, float width0, float width1, bool bothSides = false)
     {
         var first = b.VertexCount;
         var firstIndex = b.IndexCount;
@@ -192,6 +196,10 @@ internal static class HorseHairMesh
             b.QuadIndices(a, a + 2, a + 3, a + 1);
         }
         b.SmoothNormals(first, firstIndex);
+        if (bothSides)
+        {
+            b.BackFaces(first, firstIndex);
+        }
     }
 
     private static Color Grey(Random rnd)

@@ -151,7 +151,7 @@ internal static class UnaachHats
                 Seat + new Vector3(x * 1.3f, height - 0.12f, -0.13f),
                 Seat + new Vector3(x * 1.6f, height - 0.24f, -0.15f),
             ];
-            HorseHairMesh.Ribbon(b, path, Vector3.UnitX, 0.03f, 0.02f);
+            HorseHairMesh.Ribbon(b, path, Vector3.UnitX, 0.03f, 0.02f, bothSides: true);
         }
     }
 }

@@ -43,7 +43,7 @@ public static class UnaachOutfits
         MarkColor = Color.FromHex("#D9A57E"),
         AccentColor = Color.FromHex("#3A2418"),
         Sheen = 0.12f,
-        // Ribbons and hat flaps are single sheets.
-        DoubleSided = true,
+        // One-sided: the body and hats are closed shapes, and the few single sheets (hat
+        // ribbons) carry back faces of their own.
     };
 }
