@@ -35,6 +35,9 @@ public sealed class MeshBuilder
 
     public int VertexCount => _vertices.Count;
 
+    /// <summary>Where vertex <paramref name="index"/> lies (in the mesh's space).</summary>
+    public Vector3 PositionOf(int index) => _vertices[index].Position;
+
     public int IndexCount => _indices.Count;
 
     /// <summary>From the current local frame to the mesh's space.</summary>

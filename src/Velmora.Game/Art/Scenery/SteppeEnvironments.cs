@@ -26,7 +26,7 @@ public static class SteppeEnvironments
             2 => new GroundPalette(Color.FromHex("#CDB07A"), Color.FromHex("#C09E68"), Color.FromHex("#D8BE8A"), Color.FromHex("#A88A5E"), Color.FromHex("#B89868"), 26f),
             _ => new GroundPalette(Color.FromHex("#7C9C48"), Color.FromHex("#6A8A3C"), Color.FromHex("#A4A860"), Color.FromHex("#8C7452"), Color.FromHex("#9E8660"), 34f),
         };
-        SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 160f);
+        SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 400f);
         var height = SteppeGround.Height(track, palette.HillHeight);
         SceneryKit.Merged("Props", env, WriteProps(variant, track, height, 1f), tileSize: 120f, far: WriteProps(variant, track, height, SceneryKit.FarDetail));
         return env;

@@ -46,28 +46,106 @@ public static class SteppeGround
             zs.Add(z);
         }
 
+        // The band round the course keeps every row; the land beyond it is seen from afar and at a
+        // glance, so it keeps every third, stitched to the band where they meet.
         var b = new MeshBuilder();
-        var first = b.VertexCount;
-        foreach (var z in zs)
+        var inner = xs.Where(x => MathF.Abs(x) <= InnerHalfWidth).ToList();
+        var coarse = zs.Where((_, j) => j % OuterRowStep == 0 || j == zs.Count - 1).ToList();
+        var band = Grid(b, inner, zs, height, track, palette);
+        var leftSeam = Column(band, 0);
+        var rightSeam = Column(band, inner.Count - 1);
+        Outer(b, leftSeam, xs.Where(x => x < -InnerHalfWidth).Reverse().ToList(), zs, coarse, height, track, palette);
+        Outer(b, rightSeam, xs.Where(x => x > InnerHalfWidth).ToList(), zs, coarse, height, track, palette);
+        return b;
+    }
+
+    /// <summary>Half the width of the finely sampled band along the course, in metres.</summary>
+    private const float InnerHalfWidth = 60f;
+
+    /// <summary>The land beyond the band keeps one row in this many.</summary>
+    private const int OuterRowStep = 3;
+
+    private static int[] Column(int[,] grid, int i)
+    {
+        var column = new int[grid.GetLength(0)];
+        for (var j = 0; j < column.Length; j++)
         {
-            foreach (var x in xs)
+            column[j] = grid[j, i];
+        }
+        return column;
+    }
+
+    // Vertices on every crossing of xs and zs, joined in quads; returns their indices by [row, column].
+    private static int[,] Grid(MeshBuilder b, List<float> xs, List<float> zs, Func<float, float, float> height, TrackLayout track, GroundPalette palette)
+    {
+        var index = new int[zs.Count, xs.Count];
+        for (var j = 0; j < zs.Count; j++)
+        {
+            for (var i = 0; i < xs.Count; i++)
             {
-                var y = height(x, z);
-                var n = Vector3.Normalize(new Vector3(height(x - 1, z) - height(x + 1, z), 2, height(x, z - 1) - height(x, z + 1)));
-                b.Color = ColorAt(x, z, y, track, palette);
-                b.Vertex(new Vector3(x, y, z), n);
+                index[j, i] = GroundVertex(b, xs[i], zs[j], height, track, palette);
             }
         }
-        var row = xs.Count;
         for (var j = 0; j + 1 < zs.Count; j++)
         {
-            for (var i = 0; i + 1 < row; i++)
+            for (var i = 0; i + 1 < xs.Count; i++)
             {
-                var a = first + (j * row) + i;
-                b.QuadIndices(a, a + row, a + row + 1, a + 1);
+                UpQuad(b, index[j, i], index[j + 1, i], index[j + 1, i + 1], index[j, i + 1]);
             }
         }
-        return b;
+        return index;
+    }
+
+    // The land on one side beyond the band: columns xs (running away from the seam) on the coarse
+    // rows, its first strip joined to every vertex of the seam so no crack opens between them.
+    private static void Outer(MeshBuilder b, int[] seam, List<float> xs, List<float> zs, List<float> coarse, Func<float, float, float> height, TrackLayout track, GroundPalette palette)
+    {
+        if (xs.Count == 0)
+        {
+            return;
+        }
+        var grid = Grid(b, xs, coarse, height, track, palette);
+        for (var j = 0; j + 1 < coarse.Count; j++)
+        {
+            int c0 = grid[j, 0], c1 = grid[j + 1, 0];
+            var start = zs.IndexOf(coarse[j]);
+            var end = zs.IndexOf(coarse[j + 1]);
+            var mid = (start + end) / 2;
+            for (var fine = start; fine < end; fine++)
+            {
+                UpTriangle(b, seam[fine], seam[fine + 1], fine < mid ? c0 : c1);
+            }
+            UpTriangle(b, seam[mid], c1, c0);
+        }
+    }
+
+    private static int GroundVertex(MeshBuilder b, float x, float z, Func<float, float, float> height, TrackLayout track, GroundPalette palette)
+    {
+        var y = height(x, z);
+        var n = Vector3.Normalize(new Vector3(height(x - 1, z) - height(x + 1, z), 2, height(x, z - 1) - height(x, z + 1)));
+        b.Color = ColorAt(x, z, y, track, palette);
+        return b.Vertex(new Vector3(x, y, z), n);
+    }
+
+    // A triangle wound to face up, whichever order its corners come in.
+    private static void UpTriangle(MeshBuilder b, int a, int c, int d)
+    {
+        var pa = b.PositionOf(a);
+        var up = Vector3.Cross(b.PositionOf(c) - pa, b.PositionOf(d) - pa).Y;
+        if (up >= 0)
+        {
+            b.Triangle(a, c, d);
+        }
+        else
+        {
+            b.Triangle(a, d, c);
+        }
+    }
+
+    private static void UpQuad(MeshBuilder b, int a, int c, int d, int e)
+    {
+        UpTriangle(b, a, c, d);
+        UpTriangle(b, a, d, e);
     }
 
     private static Color ColorAt(float x, float z, float y, TrackLayout track, GroundPalette p)
