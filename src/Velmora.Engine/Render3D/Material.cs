@@ -35,7 +35,12 @@ public static class MaskedVertex
 /// <summary>What a surface looks like. Materials are shared freely: changing one changes every user.</summary>
 public sealed class Material(string name)
 {
+    private static int s_ids;
+
     public string Name { get; } = name;
+
+    /// <summary>A number unique to this material, by which the drawing pass groups its draws.</summary>
+    internal int SortId { get; } = Interlocked.Increment(ref s_ids);
 
     public MaterialMode Mode { get; set; } = MaterialMode.Lit;
 

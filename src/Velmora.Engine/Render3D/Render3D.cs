@@ -7,7 +7,9 @@ namespace Velmora.Engine.Render3D;
 /// Draws the 3D part of the active scenes. The window host calls it once a frame, inside the
 /// frame's drawing and before the interface is drawn over it; the headless host never does.
 /// A scene with no camera brain and no virtual camera draws nothing here.
-/// Order: sky, opaque meshes, then transparent meshes far to near, then particles.
+/// Order: opaque meshes, the sky behind them, then transparent meshes far to near, then particles.
+/// Opaque draws are grouped so that little changes between them: one-sided before two-sided, then
+/// by material, then by skeleton, and bones are sent again only when they are not the last ones sent.
 /// </summary>
 public static class Render3D
 {
@@ -21,6 +23,14 @@ public static class Render3D
     private static readonly Vector4[] s_rows = new Vector4[Skeleton.MaxBones * 3];
     private static Mesh? s_particles;
     private static Material? s_lastMaterial;
+    private static Skeleton? s_lastSkeleton;
+    private static Matrix4x4 s_lastRigid;
+    private static bool s_rigidSent;
+    private static MeshRenderer[] s_opaque = new MeshRenderer[256];
+    private static Mesh[] s_opaqueMesh = new Mesh[256];
+    private static ulong[] s_opaqueKey = new ulong[256];
+    private static int[] s_opaqueOrder = new int[256];
+    private static int s_opaqueCount;
     private static long s_frame;
 
     /// <summary>What the last drawn frame contained (for benchmarks and the viewer).</summary>
@@ -49,6 +59,7 @@ public static class Render3D
         GpuResources.FreeReleased();
         s_frame++;
         s_lastMaterial = null;
+        ForgetBones();
 
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var height = Math.Max(1, Raylib.GetScreenHeight());
@@ -108,8 +119,9 @@ public static class Render3D
                 s_transparentDepth.Add(d2);
                 continue;
             }
-            DrawRenderer(r, mesh, material, ref stats);
+            AddOpaque(r, mesh, material);
         }
+        DrawOpaque(ref stats);
 
         // The sky goes in behind everything opaque, so only the pixels left uncovered pay for it.
         DrawSky(env, forward, screenRight, screenUp, new Vector2(tanHalf * aspect, tanHalf), (float)host.Time.RealtimeSinceStartup);
@@ -187,6 +199,45 @@ public static class Render3D
         return frustum.Intersects(center, mesh.BoundsRadius * scale * slack);
     }
 
+    private static void AddOpaque(MeshRenderer r, Mesh mesh, Material material)
+    {
+        if (s_opaqueCount == s_opaque.Length)
+        {
+            var n = s_opaque.Length * 2;
+            Array.Resize(ref s_opaque, n);
+            Array.Resize(ref s_opaqueMesh, n);
+            Array.Resize(ref s_opaqueKey, n);
+            Array.Resize(ref s_opaqueOrder, n);
+        }
+        var i = s_opaqueCount++;
+        s_opaque[i] = r;
+        s_opaqueMesh[i] = mesh;
+        s_opaqueOrder[i] = i;
+        var sided = material.DoubleSided ? 1UL << 63 : 0UL;
+        var skeleton = (ulong)(uint)(r.Skeleton?.SortId ?? 0) & 0x7FFFFFFF;
+        s_opaqueKey[i] = sided | ((ulong)(uint)material.SortId << 31) | skeleton;
+    }
+
+    private static void DrawOpaque(ref FrameStats stats)
+    {
+        Array.Sort(s_opaqueKey, s_opaqueOrder, 0, s_opaqueCount);
+        for (var k = 0; k < s_opaqueCount; k++)
+        {
+            var i = s_opaqueOrder[k];
+            var r = s_opaque[i];
+            DrawRenderer(r, s_opaqueMesh[i], r.Material!, ref stats);
+            s_opaque[i] = null!;
+            s_opaqueMesh[i] = null!;
+        }
+        s_opaqueCount = 0;
+    }
+
+    private static void ForgetBones()
+    {
+        s_lastSkeleton = null;
+        s_rigidSent = false;
+    }
+
     private static void DrawRenderer(MeshRenderer r, Mesh mesh, Material material, ref FrameStats stats)
     {
         if (!GpuResources.Sync(mesh))
@@ -194,22 +245,33 @@ public static class Render3D
             return;
         }
         var loc = GpuResources.LitLoc;
-        int bones;
         if (r.Skeleton is { } skeleton)
         {
-            var palette = skeleton.Palette(s_frame);
-            for (var i = 0; i < palette.Length; i++)
+            if (!ReferenceEquals(skeleton, s_lastSkeleton))
             {
-                WriteRows(i, palette[i]);
+                var palette = skeleton.Palette(s_frame);
+                for (var i = 0; i < palette.Length; i++)
+                {
+                    WriteRows(i, palette[i]);
+                }
+                GpuResources.SetVec4Array(loc.Bones, s_rows.AsSpan(0, palette.Length * 3));
+                s_lastSkeleton = skeleton;
+                s_rigidSent = false;
             }
-            bones = palette.Length;
         }
         else
         {
-            WriteRows(0, r.Transform.LocalToWorld);
-            bones = 1;
+            var m = r.Transform.LocalToWorld;
+            // Merged scenery mostly sits at the origin: one matrix for many draws.
+            if (!s_rigidSent || m != s_lastRigid)
+            {
+                WriteRows(0, m);
+                GpuResources.SetVec4Array(loc.Bones, s_rows.AsSpan(0, 3));
+                s_lastRigid = m;
+                s_rigidSent = true;
+                s_lastSkeleton = null;
+            }
         }
-        GpuResources.SetVec4Array(loc.Bones, s_rows.AsSpan(0, bones * 3));
         SetMaterial(material);
         GpuResources.Draw(mesh.Gpu!, mesh.IndexCount);
         stats.DrawCalls++;
@@ -274,6 +336,7 @@ public static class Render3D
         }
         WriteRows(0, Matrix4x4.Identity);
         GpuResources.SetVec4Array(GpuResources.LitLoc.Bones, s_rows.AsSpan(0, 3));
+        ForgetBones();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();

@@ -17,6 +17,7 @@ public sealed class Skeleton
     private readonly Matrix4x4[] _inverseBind;
     private readonly Matrix4x4[] _world;
     private readonly Matrix4x4[] _palette;
+    private static int s_ids;
     private long _evaluatedStamp = -1;
 
     public Skeleton(Node root, IReadOnlyList<Node> bones)
@@ -41,6 +42,9 @@ public sealed class Skeleton
     }
 
     public Node Root { get; }
+
+    /// <summary>A number unique to this skeleton, by which the drawing pass groups its draws.</summary>
+    internal int SortId { get; } = Interlocked.Increment(ref s_ids);
 
     public IReadOnlyList<Node> Bones => _bones;
 
