@@ -9,6 +9,8 @@ using Velmora.Game.Scenes;
 // and the sky only): frames a second, and the CPU time of a frame's update and of the 3D pass's
 // draw submission (median and 95th percentile). Run under Xvfb:
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RaceSceneBench -- [--frames N] [--nomsaa]
+// Also: --meshes (the race's meshes by size), --drawn / --drawn-tiles (what a frame draws),
+// --hide NAME (leave a part out), --cubes (the cost of many small draws).
 var frames = 600;
 var msaa = true;
 var hide = new List<string>();
@@ -50,6 +52,35 @@ if (args.Contains("--meshes"))
     {
         Console.WriteLine($"  {name,-28} x{count,3}  {triangles,7} triangles each");
     }
+}
+
+if (args.Contains("--drawn") || args.Contains("--drawn-tiles"))
+{
+    // What one frame of the race draws, by mesh (tiles of merged scenery together, or each tile
+    // by itself), with each group's distance from the camera.
+    var byTile = args.Contains("--drawn-tiles");
+    host.Scenes.LoadScene(RaceBenchScene.Name);
+    host.Drawing = true;
+    for (var i = 0; i < 90 + (frames / 2); i++)
+    {
+        host.Step();
+    }
+    var drawn = new Dictionary<string, (int Draws, int Triangles, float Near, float Far)>();
+    var eye = RenderWorld.Of(host).Brain?.Pose.Position ?? Vector3.Zero;
+    Render3D.DrawnObserver = (r, m) =>
+    {
+        var key = byTile ? m.Name : m.Name.Split('@')[0];
+        var d = Vector3.Distance(eye, Vector3.Transform(m.BoundsCenter, (r.Skeleton?.Root.Transform ?? r.Transform).LocalToWorld));
+        var e = drawn.GetValueOrDefault(key, (0, 0, float.MaxValue, 0));
+        drawn[key] = (e.Draws + 1, e.Triangles + m.TriangleCount, MathF.Min(e.Near, d), MathF.Max(e.Far, d));
+    };
+    host.Step();
+    Render3D.DrawnObserver = null;
+    foreach (var (name, e) in drawn.OrderByDescending(kv => kv.Value.Triangles))
+    {
+        Console.WriteLine($"  {name,-28} {e.Draws,4} draws {e.Triangles,7} triangles   {e.Near,6:0} to {e.Far,6:0} m");
+    }
+    return;
 }
 
 if (args.Contains("--cubes"))

@@ -36,6 +36,9 @@ public static class Render3D
     /// <summary>What the last drawn frame contained (for benchmarks and the viewer).</summary>
     public static FrameStats LastFrame { get; private set; }
 
+    /// <summary>When set, told of every mesh drawn (benchmarks list what a frame is made of).</summary>
+    public static Action<MeshRenderer, Mesh>? DrawnObserver { get; set; }
+
     public static void DrawScene(GameHost host)
     {
         var world = RenderWorld.Of(host);
@@ -276,6 +279,7 @@ public static class Render3D
         GpuResources.Draw(mesh.Gpu!, mesh.IndexCount);
         stats.DrawCalls++;
         stats.Triangles += mesh.TriangleCount;
+        DrawnObserver?.Invoke(r, mesh);
     }
 
     private static void SetMaterial(Material m)

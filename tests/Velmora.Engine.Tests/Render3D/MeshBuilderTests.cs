@@ -44,6 +44,34 @@ public sealed class MeshBuilderTests
         }
     }
 
+    // A sheet under a one-sided material shows from behind only through its own back faces.
+    [Fact]
+    public void Back_faces_mirror_a_sheet_and_leave_what_came_before_alone()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.One);
+        var (firstVertex, firstIndex, boxIndices) = (b.VertexCount, b.IndexCount, b.IndexCount);
+        var a = b.Vertex(new Vector3(0, 0, 5), Vector3.UnitZ);
+        var c = b.Vertex(new Vector3(1, 0, 5), Vector3.UnitZ);
+        var d = b.Vertex(new Vector3(1, 1, 5), Vector3.UnitZ);
+        b.Triangle(a, c, d);
+        b.BackFaces(firstVertex, firstIndex);
+        var mesh = b.Build("sheet");
+
+        Assert.Equal(boxIndices + 6, mesh.IndexCount);
+        Assert.Equal(firstVertex + 6, mesh.VertexCount);
+        var back = mesh.Indices[^3..].ToArray();
+        Assert.Equal([firstVertex + 3, firstVertex + 5, firstVertex + 4], back.Select(i => (int)i));
+        for (var k = 0; k < 3; k++)
+        {
+            Assert.Equal(mesh.Vertices[firstVertex + k].Position, mesh.Vertices[firstVertex + 3 + k].Position);
+            Assert.Equal(-mesh.Vertices[firstVertex + k].Normal, mesh.Vertices[firstVertex + 3 + k].Normal);
+        }
+        var v = mesh.Vertices;
+        var face = Vector3.Cross(v[back[1]].Position - v[back[0]].Position, v[back[2]].Position - v[back[0]].Position);
+        Assert.True(Vector3.Dot(face, v[back[0]].Normal) > 0, "the back face is wound the way its normal points");
+    }
+
     [Fact]
     public void Frames_place_shapes_and_nest()
     {

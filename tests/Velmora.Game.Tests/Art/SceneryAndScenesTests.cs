@@ -25,6 +25,72 @@ public sealed class SceneryAndScenesTests : IDisposable
         Assert.Equal([shownMountain], parts.mountains.Select((n, i) => (n, i)).Where(x => x.n.ActiveSelf).Select(x => x.i));
     }
 
+    // An edge that only one triangle uses, away from the rim of the land, is a crack the sky shows through.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_ground_is_one_closed_sheet_up_to_its_rim(int variant)
+    {
+        var palette = SteppeEnvironments.Palette(variant);
+        var mesh = SteppeGround.Build(TrackLayout.Default, palette).BuildChunks("ground").Single();
+        var v = mesh.Vertices;
+        var i = mesh.Indices;
+        var uses = new Dictionary<(System.Numerics.Vector3, System.Numerics.Vector3), int>();
+        for (var t = 0; t < i.Length; t += 3)
+        {
+            var a = v[i[t]].Position;
+            var b = v[i[t + 1]].Position;
+            var c = v[i[t + 2]].Position;
+            Assert.True(System.Numerics.Vector3.Cross(b - a, c - a).Y > 0, "every triangle faces up");
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = (p.X, p.Y, p.Z).CompareTo((q.X, q.Y, q.Z)) < 0 ? (p, q) : (q, p);
+                uses[key] = uses.GetValueOrDefault(key) + 1;
+            }
+        }
+        var minX = v.ToArray().Min(x => x.Position.X);
+        var maxX = v.ToArray().Max(x => x.Position.X);
+        var minZ = v.ToArray().Min(x => x.Position.Z);
+        var maxZ = v.ToArray().Max(x => x.Position.Z);
+        bool OnRim(System.Numerics.Vector3 p) => p.X == minX || p.X == maxX || p.Z == minZ || p.Z == maxZ;
+        Assert.All(uses, e => Assert.True(e.Value == 2 || (e.Value == 1 && OnRim(e.Key.Item1) && OnRim(e.Key.Item2)), "edge " + e.Key + " used " + e.Value + " times"));
+    }
+
+    [Fact]
+    public void Far_scenery_keeps_the_landmarks_and_leaves_out_the_grass()
+    {
+        var rnd = new Random(1);
+        var full = new MeshBuilder();
+        var sketch = new MeshBuilder { Detail = SceneryKit.SketchDetail };
+        Props.Tuft(full, System.Numerics.Vector3.Zero, 1, Engine.Color.White, new Random(1));
+        Props.Tuft(sketch, System.Numerics.Vector3.Zero, 1, Engine.Color.White, rnd);
+        Assert.True(full.IndexCount > 0);
+        Assert.Equal(0, sketch.IndexCount);
+        // The sketch draws the same random numbers, so what follows it lands where it does in the full scenery.
+        var next = new Random(1);
+        Props.Tuft(new MeshBuilder(), System.Numerics.Vector3.Zero, 1, Engine.Color.White, next);
+        Assert.Equal(next.Next(), rnd.Next());
+
+        var ger = new MeshBuilder();
+        var gerSketch = new MeshBuilder { Detail = SceneryKit.SketchDetail };
+        Props.Ger(ger, System.Numerics.Vector3.Zero, 0);
+        Props.Ger(gerSketch, System.Numerics.Vector3.Zero, 0);
+        var (whole, outline) = (ger.Build("ger"), gerSketch.Build("ger sketch"));
+        Assert.InRange(outline.TriangleCount, 1, whole.TriangleCount / 2);
+        Assert.InRange(outline.BoundsRadius, whole.BoundsRadius * 0.9f, whole.BoundsRadius * 1.05f);
+
+        // A tile with nothing left in its sketch draws nothing from far off.
+        var grass = new MeshBuilder();
+        var grassSketch = new MeshBuilder { Detail = SceneryKit.SketchDetail };
+        Props.Tuft(grass, new System.Numerics.Vector3(5, 0, 5), 1, Engine.Color.White, new Random(2));
+        Props.Tuft(grassSketch, new System.Numerics.Vector3(5, 0, 5), 1, Engine.Color.White, new Random(2));
+        var node = SceneryKit.Merged("Grass", null, grass, tileSize: 60f, far: grass, sketch: grassSketch);
+        var r = node.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal(0, r.FarMesh!.TriangleCount);
+        Assert.True(r.FarDistance > SceneryKit.SketchDistance);
+    }
+
     [Fact]
     public void The_showcase_brings_eight_coats_and_every_age_class_with_the_stallion_running_and_standing()
     {

@@ -38,7 +38,7 @@ public static class HitchingLine
             path[i] = Vector3.Lerp(from, to, t) + new Vector3(0, RopeHeight - sag, 0);
         }
         b.Color = rope;
-        b.Tube(path, [0.025f], 6, caps: false);
+        b.Tube(path, [0.025f], SceneryKit.IsSketch(b) ? 3 : 6, caps: false);
         var points = new Vector3[places];
         for (var k = 0; k < places; k++)
         {
@@ -46,11 +46,16 @@ public static class HitchingLine
             var top = Vector3.Lerp(from, to, t) + new Vector3(0, RopeHeight - (0.25f * 4 * t * (1 - t)), 0);
             var knot = top + new Vector3(0, -0.05f, 0);
             var end = top + new Vector3(0.05f, -0.55f, 0.35f);
+            points[k] = end;
+            if (SceneryKit.IsSketch(b))
+            {
+                // Tethers are too thin to show from far off.
+                continue;
+            }
             b.Color = rope;
             b.Ellipsoid(knot, new Vector3(0.045f, 0.045f, 0.045f), 6, 4);
             Span<Vector3> tether = [knot, Vector3.Lerp(knot, end, 0.5f) + new Vector3(0, -0.12f, 0), end];
             b.Tube(tether, [0.018f], 5, caps: true);
-            points[k] = end;
         }
         return points;
     }

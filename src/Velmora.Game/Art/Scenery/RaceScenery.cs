@@ -59,25 +59,30 @@ public static class RaceScenery
         }
 
         var far = SceneryKit.FarDetail;
+        var sketch = SceneryKit.SketchDetail;
         var obstacles = new MeshBuilder();
         var obstaclesFar = new MeshBuilder { Detail = far };
+        var obstaclesSketch = new MeshBuilder { Detail = sketch };
         var obstacleSpots = new Vector3[track.Obstacles.Length];
         for (var i = 0; i < track.Obstacles.Length; i++)
         {
             var z = track.StartZ + track.Obstacles[i];
             TrackScenery.Obstacle(obstacles, track, z);
             TrackScenery.Obstacle(obstaclesFar, track, z);
+            TrackScenery.Obstacle(obstaclesSketch, track, z);
             obstacleSpots[i] = new Vector3(0, 0, z);
         }
         var winners = new MeshBuilder();
         var winnersFar = new MeshBuilder { Detail = far };
+        var winnersSketch = new MeshBuilder { Detail = sketch };
         var spots = WinnersArea.Build(winners, track.WinnersArea);
         WinnersArea.Build(winnersFar, track.WinnersArea);
-        SceneryKit.Merged("Fences", root, TrackScenery.Fences(track), tileSize: 60f, far: TrackScenery.Fences(track, far));
-        SceneryKit.Merged("StartLine", root, TrackScenery.StartLine(track), far: TrackScenery.StartLine(track, far));
-        SceneryKit.Merged("FinishLine", root, TrackScenery.FinishLine(track), far: TrackScenery.FinishLine(track, far));
-        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f, far: obstaclesFar);
-        SceneryKit.Merged("WinnersArea", root, winners, far: winnersFar);
+        WinnersArea.Build(winnersSketch, track.WinnersArea);
+        SceneryKit.Merged("Fences", root, TrackScenery.Fences(track), tileSize: 60f, far: TrackScenery.Fences(track, far), sketch: TrackScenery.Fences(track, sketch));
+        SceneryKit.Merged("StartLine", root, TrackScenery.StartLine(track), far: TrackScenery.StartLine(track, far), sketch: TrackScenery.StartLine(track, sketch));
+        SceneryKit.Merged("FinishLine", root, TrackScenery.FinishLine(track), far: TrackScenery.FinishLine(track, far), sketch: TrackScenery.FinishLine(track, sketch));
+        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f, far: obstaclesFar, sketch: obstaclesSketch);
+        SceneryKit.Merged("WinnersArea", root, winners, far: winnersFar, sketch: winnersSketch);
 
         var parts = new RaceSceneryParts
         {

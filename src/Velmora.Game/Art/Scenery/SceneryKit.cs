@@ -16,6 +16,18 @@ public static class SceneryKit
     /// <summary>The <see cref="MeshBuilder.Detail"/> of scenery seen from afar.</summary>
     public const float FarDetail = 0.45f;
 
+    /// <summary>How near (metres) the sketch of merged scenery may come before the coarse copy is drawn.</summary>
+    public const float SketchDistance = 150f;
+
+    /// <summary>
+    /// The <see cref="MeshBuilder.Detail"/> of scenery far off, where a ger is a dozen pixels wide:
+    /// a builder at or below it writes only what shows at that size (see <see cref="IsSketch"/>).
+    /// </summary>
+    public const float SketchDetail = 0.35f;
+
+    /// <summary>Whether <paramref name="b"/> writes the sketch: small parts (ropes, trims, grass, pebbles) are left out.</summary>
+    public static bool IsSketch(MeshBuilder b) => b.Detail <= SketchDetail;
+
     /// <summary>A plain lit material: the scenery's colours are in its vertices.</summary>
     public static Material Lit => s_lit.Value;
 
@@ -30,13 +42,16 @@ public static class SceneryKit
     /// <remarks>
     /// <paramref name="far"/>, when given, holds the same things written at a lower
     /// <see cref="MeshBuilder.Detail"/>: each tile draws its coarse copy once even its nearest part
-    /// is <see cref="FarDetailDistance"/> metres away.
+    /// is <see cref="FarDetailDistance"/> metres away. <paramref name="sketch"/>, when given, is
+    /// written at <see cref="SketchDetail"/> and drawn from <see cref="SketchDistance"/> metres on
+    /// (a tile it leaves empty draws nothing that far off).
     /// </remarks>
-    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false, float tileSize = 0, MeshBuilder? far = null)
+    public static Node Merged(string name, Node? parent, MeshBuilder builder, Material? material = null, bool neverCull = false, float tileSize = 0, MeshBuilder? far = null, MeshBuilder? sketch = null)
     {
         var node = new Node(name, parent);
-        var chunks = tileSize > 0 ? builder.BuildTiles(name, tileSize) : builder.BuildChunks(name);
-        var coarse = far is null ? [] : (tileSize > 0 ? far.BuildTiles(name, tileSize) : far.BuildChunks(name)).ToDictionary(m => m.Name);
+        var chunks = Build(builder, name, tileSize);
+        var coarse = far is null ? [] : Build(far, name, tileSize).ToDictionary(m => m.Name);
+        var sketches = sketch is null ? null : Build(sketch, name, tileSize).ToDictionary(m => m.Name);
         for (var i = 0; i < chunks.Count; i++)
         {
             var child = chunks.Count == 1 ? node : new Node(name + i, node);
@@ -47,16 +62,24 @@ public static class SceneryKit
                 r.LodMesh = low;
                 r.LodDistance = chunks[i].BoundsRadius + FarDetailDistance;
             }
+            if (sketches is not null)
+            {
+                r.FarMesh = sketches.Remove(chunks[i].Name, out var outline) ? outline : new Mesh(chunks[i].Name, [], []);
+                r.FarDistance = chunks[i].BoundsRadius + SketchDistance;
+            }
             r.Material = material ?? Lit;
             r.OwnsMesh = true;
             r.NeverCull = neverCull;
         }
-        foreach (var unused in coarse.Values)
+        foreach (var unused in sketches is null ? coarse.Values : coarse.Values.Concat(sketches.Values))
         {
             unused.Dispose();
         }
         return node;
     }
+
+    private static IReadOnlyList<Mesh> Build(MeshBuilder b, string name, float tileSize) =>
+        tileSize > 0 ? b.BuildTiles(name, tileSize) : b.BuildChunks(name);
 
     /// <summary>Smooth value noise in about −1…1.</summary>
     public static float Noise(float x, float z)

@@ -20,15 +20,10 @@ public static class SteppeEnvironments
         var env = new Node("Env" + variant + "_" + Names[variant], parent);
         var settings = Lighting(variant);
         env.AddComponent<SceneEnvironment>().Settings = settings;
-        var palette = variant switch
-        {
-            1 => new GroundPalette(Color.FromHex("#B8A050"), Color.FromHex("#A08A3E"), Color.FromHex("#C8B070"), Color.FromHex("#8A6E4C"), Color.FromHex("#9C8058"), 38f),
-            2 => new GroundPalette(Color.FromHex("#CDB07A"), Color.FromHex("#C09E68"), Color.FromHex("#D8BE8A"), Color.FromHex("#A88A5E"), Color.FromHex("#B89868"), 26f),
-            _ => new GroundPalette(Color.FromHex("#7C9C48"), Color.FromHex("#6A8A3C"), Color.FromHex("#A4A860"), Color.FromHex("#8C7452"), Color.FromHex("#9E8660"), 34f),
-        };
+        var palette = Palette(variant);
         SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 400f);
         var height = SteppeGround.Height(track, palette.HillHeight);
-        SceneryKit.Merged("Props", env, WriteProps(variant, track, height, 1f), tileSize: 120f, far: WriteProps(variant, track, height, SceneryKit.FarDetail));
+        SceneryKit.Merged("Props", env, WriteProps(variant, track, height, 1f), tileSize: 60f, far: WriteProps(variant, track, height, SceneryKit.FarDetail), sketch: WriteProps(variant, track, height, SceneryKit.SketchDetail));
         return env;
     }
 
@@ -59,6 +54,14 @@ public static class SteppeEnvironments
         }
         return props;
     }
+
+    /// <summary>The colours of the land in environment <paramref name="variant"/>.</summary>
+    public static GroundPalette Palette(int variant) => variant switch
+    {
+        1 => new GroundPalette(Color.FromHex("#B8A050"), Color.FromHex("#A08A3E"), Color.FromHex("#C8B070"), Color.FromHex("#8A6E4C"), Color.FromHex("#9C8058"), 38f),
+        2 => new GroundPalette(Color.FromHex("#CDB07A"), Color.FromHex("#C09E68"), Color.FromHex("#D8BE8A"), Color.FromHex("#A88A5E"), Color.FromHex("#B89868"), 26f),
+        _ => new GroundPalette(Color.FromHex("#7C9C48"), Color.FromHex("#6A8A3C"), Color.FromHex("#A4A860"), Color.FromHex("#8C7452"), Color.FromHex("#9E8660"), 34f),
+    };
 
     public static EnvironmentSettings Lighting(int variant) => variant switch
     {

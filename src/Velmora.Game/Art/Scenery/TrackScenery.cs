@@ -70,6 +70,13 @@ public static class TrackScenery
     private static void Line(MeshBuilder b, TrackLayout t, float z, bool checkered)
     {
         const float cell = 0.5f;
+        if (SceneryKit.IsSketch(b))
+        {
+            // Far off the squares blur into one band.
+            b.Color = checkered ? Color.FromHex("#898785") : Color.FromHex("#F2F0EA");
+            b.Quad(new Vector3(-t.HalfWidth, 0.03f, z - cell), new Vector3(-t.HalfWidth, 0.03f, z + cell), new Vector3(t.HalfWidth, 0.03f, z + cell), new Vector3(t.HalfWidth, 0.03f, z - cell));
+            return;
+        }
         for (var x = -t.HalfWidth; x < t.HalfWidth; x += cell)
         {
             for (var row = 0; row < 2; row++)
@@ -98,6 +105,16 @@ public static class TrackScenery
         // The banner: a band with a border and a row of diamond-shaped marks in the trim colour.
         var top = height;
         var bottom = height - 1.1f;
+        if (SceneryKit.IsSketch(b))
+        {
+            // Far off: the band and its borders, whole.
+            b.Color = trim;
+            b.Quad(new Vector3(-half, top, z), new Vector3(half, top, z), new Vector3(half, top - 0.14f, z), new Vector3(-half, top - 0.14f, z), doubleSided: true);
+            b.Quad(new Vector3(-half, bottom + 0.14f, z), new Vector3(half, bottom + 0.14f, z), new Vector3(half, bottom, z), new Vector3(-half, bottom, z), doubleSided: true);
+            b.Color = main;
+            b.Quad(new Vector3(-half, top - 0.14f, z), new Vector3(half, top - 0.14f, z), new Vector3(half, bottom + 0.14f, z), new Vector3(-half, bottom + 0.14f, z), doubleSided: true);
+            return;
+        }
         const int cells = 24;
         for (var i = 0; i < cells; i++)
         {

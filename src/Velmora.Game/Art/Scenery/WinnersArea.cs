@@ -30,10 +30,14 @@ public static class WinnersArea
                 var a = i / 20f * MathF.PI * 2;
                 var p = new Vector3(MathF.Cos(a) * 9f, 0, MathF.Sin(a) * 9f);
                 var q = new Vector3(MathF.Cos(a + (MathF.PI / 10)) * 9f, 0, MathF.Sin(a + (MathF.PI / 10)) * 9f);
-                b.Color = Color.FromHex("#7A5634");
-                b.Cylinder(p, p + new Vector3(0, 0.9f, 0), 0.06f, 0.05f, 6);
-                b.Color = Color.FromHex("#3C7FD6");
-                b.Cylinder(p + new Vector3(0, 0.8f, 0), q + new Vector3(0, 0.8f, 0), 0.02f, 0.02f, 4, caps: false);
+                // Far off the rope ring is its flags.
+                if (!SceneryKit.IsSketch(b))
+                {
+                    b.Color = Color.FromHex("#7A5634");
+                    b.Cylinder(p, p + new Vector3(0, 0.9f, 0), 0.06f, 0.05f, 6);
+                    b.Color = Color.FromHex("#3C7FD6");
+                    b.Cylinder(p + new Vector3(0, 0.8f, 0), q + new Vector3(0, 0.8f, 0), 0.02f, 0.02f, 4, caps: false);
+                }
                 if (i % 4 == 0)
                 {
                     Props.Pennant(b, p * 1.04f, 4f, i % 8 == 0 ? Color.FromHex("#D8342C") : Color.FromHex("#2E68C8"));
