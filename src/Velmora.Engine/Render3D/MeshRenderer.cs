@@ -10,7 +10,10 @@ public sealed class MeshRenderer : Behaviour
 
     public Material? Material { get; set; }
 
-    /// <summary>A lighter mesh drawn instead beyond <see cref="LodDistance"/> metres from the camera.</summary>
+    /// <summary>
+    /// A lighter mesh drawn instead beyond <see cref="LodDistance"/> metres from the camera (for a
+    /// posed mesh, measured to its skeleton's root, so all the parts of a figure change together).
+    /// </summary>
     public Mesh? LodMesh { get; set; }
 
     /// <summary>Distance (at a 50° field of view; wider views switch sooner) from which <see cref="LodMesh"/> is drawn.</summary>

@@ -105,7 +105,8 @@ public static class Render3D
                 stats.Culled++;
                 continue;
             }
-            var d2 = Vector3.DistanceSquared(center, pose.Position);
+            // The parts of a posed figure change level together, at the distance of its root.
+            var d2 = Vector3.DistanceSquared(r.Skeleton is { } s ? s.Root.Transform.LocalToWorld.Translation : center, pose.Position);
             if (r.FarMesh is { } far && d2 > lodScale * r.FarDistance * r.FarDistance)
             {
                 mesh = far;

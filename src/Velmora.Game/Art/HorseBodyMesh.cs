@@ -79,11 +79,15 @@ internal static class HorseBodyMesh
         Leg(b, B.FrontRightUpper, -1, front: true);
         Leg(b, B.HindLeftUpper, 1, front: false);
         Leg(b, B.HindRightUpper, -1, front: false);
-        b.Bone = B.Tail1;
-        b.Color = Coat;
-        b.Cylinder(new Vector3(0, 1.10f, -0.70f), new Vector3(0, 1.03f, -0.84f), 0.065f, 0.045f, S(10));
+        if (!t_far)
+        {
+            // The dock of the tail; far off the tail's own root covers it.
+            b.Bone = B.Tail1;
+            b.Color = Coat;
+            b.Cylinder(new Vector3(0, 1.10f, -0.70f), new Vector3(0, 1.03f, -0.84f), 0.065f, 0.045f, S(10));
+        }
         b.UvOverride = MaskedVertex.LiteralU;
-        HorseTackMesh.Write(b, low);
+        HorseTackMesh.Write(b, low, t_far);
         b.UvOverride = null;
         return b.Build(far ? "horse body far" : low ? "horse body low" : "horse body");
     }
@@ -219,7 +223,8 @@ internal static class HorseBodyMesh
                 LoftRing.Around(Vector3.Lerp(root, tip, 0.45f), tip - root, 0.032f, 0.02f),
                 LoftRing.Around(tip, tip - root, 0.004f, 0.004f),
             ];
-            b.Loft(ear, S(8), true, false);
+            // Far off an ear is a point on the head: its root and tip.
+            b.Loft(t_far ? [ear[0], ear[2]] : ear, S(8), true, false);
         }
     }
 
@@ -261,13 +266,13 @@ internal static class HorseBodyMesh
             ];
         if (t_far)
         {
-            // Further still, the joints alone.
-            rows = [rows[0], rows[4], rows[8], rows[11]];
+            // Further still: forearm or gaskin, cannon, hoof.
+            rows = [rows[0], rows[4], rows[11]];
         }
         else if (t_low)
         {
             // Far off, a leg needs its joints and little between them.
-            rows = [rows[0], rows[2], rows[4], rows[6], rows[8], rows[10], rows[11]];
+            rows = [rows[0], rows[2], rows[4], rows[8], rows[11]];
         }
         var rings = new LoftRing[rows.Length];
         for (var i = 0; i < rows.Length; i++)

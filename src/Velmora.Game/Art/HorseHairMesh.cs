@@ -85,8 +85,11 @@ internal static class HorseHairMesh
         return b.Build(low ? "forelock low" : "forelock");
     }
 
-    /// <summary>The tail: a full fall of hair from the dock to near the hocks.</summary>
-    public static Mesh Tail(bool low, bool far = false)
+    /// <summary>
+    /// The tail: a full fall of hair from the dock to near the hocks; <paramref name="withTiedHair"/>
+    /// adds the coarse tied hair (they wear the same material), so a distant horse draws both at once.
+    /// </summary>
+    public static Mesh Tail(bool low, bool far = false, bool withTiedHair = false)
     {
         low |= far;
         var rnd = new Random(7);
@@ -137,6 +140,10 @@ internal static class HorseHairMesh
                 new Vector3(0, 0.26f - (0.06f * (float)rnd.NextDouble()), -0.9f) + (o * 1.3f),
             ];
             Ribbon(b, path, new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), 0.06f, 0.015f);
+        }
+        if (withTiedHair)
+        {
+            b.Append(TiedHair(low: true));
         }
         return b.Build(far ? "tail far" : low ? "tail low" : "tail");
     }

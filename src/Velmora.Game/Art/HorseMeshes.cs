@@ -12,8 +12,8 @@ public static class HorseMeshes
     private static readonly Lazy<Mesh> s_bodyLow = new(() => HorseBodyMesh.Build(low: true));
     private static readonly Lazy<Mesh> s_bodyFar = new(() => HorseBodyMesh.Build(low: true, far: true));
     private static readonly Lazy<Mesh> s_tail = new(() => HorseHairMesh.Tail(low: false));
-    private static readonly Lazy<Mesh> s_tailLow = new(() => HorseHairMesh.Tail(low: true));
-    private static readonly Lazy<Mesh> s_tailFar = new(() => HorseHairMesh.Tail(low: true, far: true));
+    private static readonly Lazy<Mesh> s_tailLow = new(() => HorseHairMesh.Tail(low: true, withTiedHair: true));
+    private static readonly Lazy<Mesh> s_tailFar = new(() => HorseHairMesh.Tail(low: true, far: true, withTiedHair: true));
     private static readonly Lazy<Mesh> s_mane = new(() => HorseHairMesh.NormalMane(low: false));
     private static readonly Lazy<Mesh> s_maneLow = new(() => HorseHairMesh.NormalMane(low: true));
     private static readonly Lazy<Mesh> s_maneFar = new(() => HorseHairMesh.NormalMane(low: true, far: true));
@@ -22,7 +22,7 @@ public static class HorseMeshes
     private static readonly Lazy<Mesh> s_forelock = new(() => HorseHairMesh.Forelock(low: false));
     private static readonly Lazy<Mesh> s_forelockLow = new(() => HorseHairMesh.Forelock(low: true));
     private static readonly Lazy<Mesh> s_tied = new(() => HorseHairMesh.TiedHair(low: false));
-    private static readonly Lazy<Mesh> s_tiedLow = new(() => HorseHairMesh.TiedHair(low: true));
+    private static readonly Lazy<Mesh> s_tiedLow = new(() => new Mesh("tied hair low (in the tail)", [], []));
     private static readonly Lazy<Mesh> s_shadow = new(HorseHairMesh.Shadow);
 
     /// <summary>Body with saddle, cloth and bridle.</summary>
@@ -35,6 +35,7 @@ public static class HorseMeshes
 
     public static Mesh Tail => s_tail.Value;
 
+    /// <summary>The tail for horses seen from afar, with the tied hair in it (one draw for both).</summary>
     public static Mesh TailLow => s_tailLow.Value;
 
     public static Mesh TailFar => s_tailFar.Value;
@@ -55,6 +56,7 @@ public static class HorseMeshes
 
     public static Mesh TiedHair => s_tied.Value;
 
+    /// <summary>Nothing: from afar the tied hair is drawn as part of <see cref="TailLow"/> and <see cref="TailFar"/>.</summary>
     public static Mesh TiedHairLow => s_tiedLow.Value;
 
     public static Mesh Shadow => s_shadow.Value;

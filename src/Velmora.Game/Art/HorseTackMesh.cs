@@ -14,20 +14,27 @@ internal static class HorseTackMesh
     private static readonly Color Leather = Color.FromHex("#3B2418");
     private static readonly Color Metal = Color.FromHex("#C8C4B8");
 
-    /// <summary>Writes the tack into a horse's body mesh (its vertices keep their own colours).</summary>
-    public static void Write(MeshBuilder b, bool low)
+    /// <summary>
+    /// Writes the tack into a horse's body mesh (its vertices keep their own colours): all of it
+    /// for close views, cloth and saddle for <paramref name="low"/>, fewer sides still for <paramref name="far"/>.
+    /// </summary>
+    public static void Write(MeshBuilder b, bool low, bool far = false)
     {
         b.Bone = B.Body;
-        SaddleCloth(b, low);
-        Saddle(b, low);
-        Bridle(b, low);
+        SaddleCloth(b, low, far);
+        Saddle(b, low, far);
+        if (!low)
+        {
+            Bridle(b);
+        }
+        b.Bone = B.Body;
     }
 
     // A felt cloth draped over the back, following the barrel.
-    private static void SaddleCloth(MeshBuilder b, bool low)
+    private static void SaddleCloth(MeshBuilder b, bool low, bool far)
     {
-        var rows = low ? 3 : 7;
-        var cols = low ? 6 : 14;
+        var rows = far ? 2 : low ? 3 : 7;
+        var cols = far ? 4 : low ? 6 : 14;
         var first = b.VertexCount;
         var firstIndex = b.IndexCount;
         for (var j = 0; j <= rows; j++)
@@ -55,9 +62,9 @@ internal static class HorseTackMesh
         b.SmoothNormals(first, firstIndex);
     }
 
-    private static void Saddle(MeshBuilder b, bool low)
+    private static void Saddle(MeshBuilder b, bool low, bool far)
     {
-        var n = low ? 5 : 10;
+        var n = far ? 4 : low ? 5 : 10;
         var s = HorseBones.Saddle;
         b.Color = Wood;
         b.Ellipsoid(s + new Vector3(0, -0.005f, -0.01f), new Vector3(0.13f, 0.035f, 0.2f), n + 2, n / 2 + 1);
@@ -81,18 +88,12 @@ internal static class HorseTackMesh
         }
     }
 
-    private static void Bridle(MeshBuilder b, bool low)
+    // Bridle and reins: straps a centimetre or two wide, below a pixel once the horse is not close.
+    private static void Bridle(MeshBuilder b)
     {
         var (poll, down, front, side) = HorseBodyMesh.HeadFrame();
         b.Bone = B.Head;
         b.Color = Leather;
-        if (low)
-        {
-            // Far off, only the reins show.
-            Reins(b, poll, down, front, side, 3);
-            b.Bone = B.Body;
-            return;
-        }
         // Headpiece behind the ears, browband, noseband: bands round the head.
         Band(b, poll + (down * 0.07f) + (front * -0.01f), down, 0.098f, 0.14f, 0.012f);
         Band(b, poll + (down * 0.46f) + (front * -0.005f), down, 0.083f, 0.107f, 0.012f);

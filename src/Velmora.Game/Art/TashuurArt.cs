@@ -61,12 +61,12 @@ public static class TashuurArt
     /// Writes the whip (grip at the frame's origin, hanging down) into a mesh, its parts on bones
     /// <paramref name="firstBone"/> (handle) to <paramref name="firstBone"/> + 3 (lash tip).
     /// </summary>
-    public static void Write(MeshBuilder b, int firstBone, bool low)
+    public static void Write(MeshBuilder b, int firstBone, bool low, bool far = false)
     {
-        var n = low ? 4 : 8;
+        var n = far ? 3 : low ? 4 : 8;
         b.Bone = firstBone + Handle;
         b.Color = Color.FromHex("#9A6232");
-        b.Cylinder(new Vector3(0, 0.07f, 0), new Vector3(0, -0.32f, 0), 0.013f, 0.009f, n);
+        b.Cylinder(new Vector3(0, 0.07f, 0), new Vector3(0, -0.32f, 0), 0.013f, 0.009f, n, caps: !far);
         if (!low)
         {
             b.Color = Color.FromHex("#B8342A");
@@ -84,7 +84,8 @@ public static class TashuurArt
             new(new Vector3(0, -0.66f, 0), new Vector3(0.004f, 0, 0), new Vector3(0, 0, 0.004f), leather, firstBone + Lash3),
             new(new Vector3(0, -0.8f, 0), new Vector3(0.0025f, 0, 0), new Vector3(0, 0, 0.0025f), leather, firstBone + Lash3),
         ];
-        b.Loft(lash, low ? 3 : 5, false, true);
+        // Far off the lash is a line: its root, middle and tip.
+        b.Loft(far ? [lash[0], lash[2], lash[4]] : lash, low ? 3 : 5, false, !far);
     }
 
     private static void Lag(Pose p, float x, float y)

@@ -62,7 +62,7 @@ internal static class UnaachHats
         Lathe(b, UnaachMesh.Sash, -0.06f, new(0.1f, 0), new(0.104f, 0.035f), new(0.098f, 0.05f));
         Lathe(b, UnaachMesh.Robe, -0.015f, new(0.097f, 0), new(0.09f, 0.06f), new(0.06f, 0.14f), new(0.02f, 0.2f), new(0.002f, 0.215f));
         b.Color = UnaachMesh.Sash;
-        b.Ellipsoid(Seat + new Vector3(0, 0.21f, 0), new Vector3(0.022f, 0.022f, 0.022f), K(8), K(6));
+        Knob(b, Seat + new Vector3(0, 0.21f, 0), new Vector3(0.022f, 0.022f, 0.022f), 8, 6);
         Ribbons(b, 2, 0.2f);
         return b.Build("hat toortsog");
     }
@@ -74,8 +74,11 @@ internal static class UnaachHats
         // The brim turns up all round.
         Lathe(b, UnaachMesh.Leather, -0.07f, new(0.1f, 0), new(0.135f, 0.03f), new(0.15f, 0.07f), new(0.13f, 0.08f), new(0.1f, 0.05f));
         b.Color = UnaachMesh.Sash;
-        b.Cylinder(Seat + new Vector3(0, 0.1f, 0), Seat + new Vector3(0, 0.2f, 0), 0.015f, 0.002f, K(8));
-        b.Ellipsoid(Seat + new Vector3(0, 0.1f, 0), new Vector3(0.03f, 0.02f, 0.03f), K(8), K(5));
+        if (!t_far)
+        {
+            b.Cylinder(Seat + new Vector3(0, 0.1f, 0), Seat + new Vector3(0, 0.2f, 0), 0.015f, 0.002f, K(8));
+        }
+        Knob(b, Seat + new Vector3(0, 0.1f, 0), new Vector3(0.03f, 0.02f, 0.03f), 8, 5);
         return b.Build("hat janjin");
     }
 
@@ -90,7 +93,7 @@ internal static class UnaachHats
             b.Ellipsoid(Seat + new Vector3(s * 0.1f, -0.1f, -0.01f), new Vector3(0.03f, 0.07f, 0.055f), K(8), K(6));
         }
         b.Color = UnaachMesh.Sash;
-        b.Ellipsoid(Seat + new Vector3(0, 0.13f, 0), new Vector3(0.02f, 0.02f, 0.02f), K(6), K(4));
+        Knob(b, Seat + new Vector3(0, 0.13f, 0), new Vector3(0.02f, 0.02f, 0.02f), 6, 4);
         return b.Build("hat fur");
     }
 
@@ -99,7 +102,7 @@ internal static class UnaachHats
         var b = Start();
         Lathe(b, UnaachMesh.Sash, -0.06f, new(0.095f, 0), new(0.1f, 0.015f), new(0.1f, 0.035f), new(0.094f, 0.05f));
         b.Color = UnaachMesh.Sash;
-        b.Ellipsoid(Seat + new Vector3(0, -0.035f, -0.095f), new Vector3(0.025f, 0.02f, 0.015f), K(6), K(4));
+        Knob(b, Seat + new Vector3(0, -0.035f, -0.095f), new Vector3(0.025f, 0.02f, 0.015f), 6, 4);
         Ribbons(b, 2, -0.03f);
         return b.Build("hat headband");
     }
@@ -110,7 +113,7 @@ internal static class UnaachHats
         Lathe(b, UnaachMesh.Robe, -0.05f, new(0.1f, 0), new(0.102f, 0.04f), new(0.085f, 0.09f), new(0.045f, 0.12f), new(0.002f, 0.125f));
         b.Color = UnaachMesh.Sash;
         b.Ellipsoid(Seat + new Vector3(0, -0.045f, 0.1f), new Vector3(0.085f, 0.01f, 0.06f), K(10), K(4));
-        b.Ellipsoid(Seat + new Vector3(0, 0.075f, 0), new Vector3(0.015f, 0.012f, 0.015f), K(6), K(4));
+        Knob(b, Seat + new Vector3(0, 0.075f, 0), new Vector3(0.015f, 0.012f, 0.015f), 6, 4);
         return b.Build("hat cap");
     }
 
@@ -130,8 +133,17 @@ internal static class UnaachHats
                 b.Box(Vector3.Zero, new Vector3(0.08f, 0.06f, 0.012f));
             }
         }
-        b.Ellipsoid(Seat + new Vector3(0, 0.25f, 0), new Vector3(0.025f, 0.025f, 0.025f), K(8), K(6));
+        Knob(b, Seat + new Vector3(0, 0.25f, 0), new Vector3(0.025f, 0.025f, 0.025f), 8, 6);
         return b.Build("hat tall");
+    }
+
+    // A knob, button or knot: a few pixels once the rider is not close, nothing far down the field.
+    private static void Knob(MeshBuilder b, Vector3 center, Vector3 radii, int segments, int rings)
+    {
+        if (!t_far)
+        {
+            b.Ellipsoid(center, radii, K(segments), K(rings));
+        }
     }
 
     // Ribbon ends hanging at the back of the head.

@@ -45,7 +45,7 @@ internal static class UnaachMesh
         b.UvOverride = MaskedVertex.LiteralU;
         using (b.Push(U.RightHand))
         {
-            TashuurArt.Write(b, U.Count, low);
+            TashuurArt.Write(b, U.Count, low, t_far);
         }
         b.UvOverride = null;
         return b.Build(far ? "rider far" : low ? "rider low" : "rider");
@@ -115,7 +115,7 @@ internal static class UnaachMesh
         if (t_low)
         {
             b.Color = DarkHair;
-            b.Ellipsoid(c + new Vector3(0, 0.045f, -0.03f), new Vector3(0.089f, 0.075f, 0.085f), 6, 4);
+            b.Ellipsoid(c + new Vector3(0, 0.045f, -0.03f), new Vector3(0.089f, 0.075f, 0.085f), t_far ? 5 : 6, t_far ? 3 : 4);
             return;
         }
         // Ears, nose, eyes and a fringe of black hair under the hat.
@@ -147,7 +147,11 @@ internal static class UnaachMesh
         {
             sleeve[i] = sleeve[i] with { Center = sleeve[i].Center + new Vector3(x + (side * 0.015f * i / sleeve.Length), 0, 0) };
         }
-        if (t_low)
+        if (t_far)
+        {
+            sleeve = [sleeve[0], sleeve[3], sleeve[5]];
+        }
+        else if (t_low)
         {
             sleeve = [sleeve[0], sleeve[2], sleeve[4], sleeve[5]];
         }
