@@ -29,13 +29,20 @@ public readonly record struct LoftRing(Vector3 Center, Vector3 AxisX, Vector3 Ax
 /// <summary>The shapes a <see cref="MeshBuilder"/> can add, each in the builder's current frame.</summary>
 public static class MeshShapes
 {
-    /// <summary>An axis-aligned box with flat faces.</summary>
-    public static void Box(this MeshBuilder b, Vector3 center, Vector3 size)
+    /// <summary>
+    /// An axis-aligned box with flat faces; without <paramref name="bottom"/> for one that stands
+    /// on the ground, where its underside never shows.
+    /// </summary>
+    public static void Box(this MeshBuilder b, Vector3 center, Vector3 size, bool bottom = true)
     {
         var h = size * 0.5f;
         Span<Vector3> n = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var normal in n)
         {
+            if (!bottom && normal.Y < 0)
+            {
+                continue;
+            }
             // Two axes across the face, chosen so the corners run counter-clockwise from outside.
             var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(normal, u);

@@ -22,19 +22,37 @@ public static class TrackScenery
         var b = new MeshBuilder { Detail = detail };
         var rnd = new Random(5);
         const float step = 8f;
+        // The course is straight and level, so one board runs along several posts.
+        const int postsPerRail = 3;
+        var first = t.StartZ - 40f;
+        var last = t.FinishZ + 70f;
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var x = side * t.HalfWidth;
             var flag = 0;
-            for (var z = t.StartZ - 40f; z <= t.FinishZ + 70f; z += step)
+            var post = 0;
+            for (var z = first; z <= last; z += step, post++)
             {
                 b.Color = SceneryKit.Jitter(Wood, rnd, 0.08f);
-                b.Box(new Vector3(x, 0.55f, z), new Vector3(0.13f, 1.1f, 0.13f));
-                // Rails as boards seen from either side: cheaper than boxes, alike at a glance.
-                b.Color = SceneryKit.Jitter(WoodDark, rnd, 0.06f);
-                foreach (var y in (ReadOnlySpan<float>)[0.95f, 0.5f])
+                if (detail < 1f)
                 {
-                    b.Quad(new Vector3(x, y - 0.05f, z), new Vector3(x, y - 0.05f, z + step), new Vector3(x, y + 0.05f, z + step), new Vector3(x, y + 0.05f, z), doubleSided: true);
+                    // From afar a post is a stroke a pixel or two wide: a board facing up the course.
+                    b.Quad(new Vector3(x - 0.065f, 0, z - 0.065f), new Vector3(x - 0.065f, 1.1f, z - 0.065f), new Vector3(x + 0.065f, 1.1f, z - 0.065f), new Vector3(x + 0.065f, 0, z - 0.065f), doubleSided: true);
+                }
+                else
+                {
+                    b.Box(new Vector3(x, 0.55f, z), new Vector3(0.13f, 1.1f, 0.13f), bottom: false);
+                }
+                // Rails as boards seen from either side: cheaper than boxes, alike at a glance.
+                var railColor = SceneryKit.Jitter(WoodDark, rnd, 0.06f);
+                if (post % postsPerRail == 0)
+                {
+                    b.Color = railColor;
+                    var end = MathF.Min(z + (step * postsPerRail), last + step);
+                    foreach (var y in (ReadOnlySpan<float>)[0.95f, 0.5f])
+                    {
+                        b.Quad(new Vector3(x, y - 0.05f, z), new Vector3(x, y - 0.05f, end), new Vector3(x, y + 0.05f, end), new Vector3(x, y + 0.05f, z), doubleSided: true);
+                    }
                 }
                 if (((int)((z - t.StartZ) / step) % 4) == 0)
                 {
