@@ -13,12 +13,12 @@ internal static class HorseHairMesh
 {
     /// <summary>The ordinary mane: a thick, fairly short mane falling to the right.</summary>
     public static Mesh NormalMane(bool low, bool far = false) =>
-        Mane(far ? "mane far" : low ? "mane low" : "mane", strands: far ? 5 : low ? 8 : 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3, low || far);
+        Mane(far ? "mane far" : low ? "mane low" : "mane", strands: far ? 5 : low ? 8 : 18, length: 0.12f, otherSide: 0.55f, roll: 0.03f, seed: 3, low || far, far);
 
     /// <summary>The stallion's mane: long and heavy, over both sides of the neck.</summary>
     public static Mesh StallionMane(bool low) => Mane(low ? "stallion mane low" : "stallion mane", strands: low ? 12 : 26, length: 0.34f, otherSide: 0.8f, roll: 0.045f, seed: 5, low);
 
-    private static Mesh Mane(string name, int strands, float length, float otherSide, float roll, int seed, bool low)
+    private static Mesh Mane(string name, int strands, float length, float otherSide, float roll, int seed, bool low, bool far = false)
     {
         var rnd = new Random(seed);
         var b = new MeshBuilder { Bone = B.Neck };
@@ -31,7 +31,7 @@ internal static class HorseHairMesh
             radii[i] = roll * (i == 0 || i == crest.Length - 1 ? 0.6f : 1f);
         }
         b.Color = new Color(0.82f, 0.82f, 0.82f);
-        b.Tube(crest, radii, low ? 4 : 7);
+        b.Tube(crest, radii, far ? 3 : low ? 4 : 7);
 
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -174,7 +174,8 @@ internal static class HorseHairMesh
         var b = new MeshBuilder { Color = new Color(0, 0, 0, 0.42f) };
         using (b.Push(Matrix4x4.CreateScale(0.55f, 1, 1.15f)))
         {
-            b.Disc(new Vector3(0, 0.015f, 0), 1f, 24, new Color(0, 0, 0, 0));
+            // Its rim fades to nothing, so a dozen sides read as round.
+            b.Disc(new Vector3(0, 0.015f, 0), 1f, 12, new Color(0, 0, 0, 0));
         }
         return b.Build("horse shadow");
     }
