@@ -36,8 +36,9 @@ public static class TrackScenery
                 b.Color = SceneryKit.Jitter(Wood, rnd, 0.08f);
                 if (detail < 1f)
                 {
-                    // From afar a post is a stroke a pixel or two wide: a board facing up the course.
-                    b.Quad(new Vector3(x - 0.065f, 0, z - 0.065f), new Vector3(x - 0.065f, 1.1f, z - 0.065f), new Vector3(x + 0.065f, 1.1f, z - 0.065f), new Vector3(x + 0.065f, 0, z - 0.065f), doubleSided: true);
+                    // From afar a post is a stroke a pixel or two wide: two crossed boards, seen from any side.
+                    b.Quad(new Vector3(x - 0.065f, 0, z), new Vector3(x - 0.065f, 1.1f, z), new Vector3(x + 0.065f, 1.1f, z), new Vector3(x + 0.065f, 0, z), doubleSided: true);
+                    b.Quad(new Vector3(x, 0, z - 0.065f), new Vector3(x, 1.1f, z - 0.065f), new Vector3(x, 1.1f, z + 0.065f), new Vector3(x, 0, z + 0.065f), doubleSided: true);
                 }
                 else
                 {
