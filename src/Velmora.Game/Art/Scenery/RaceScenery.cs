@@ -58,31 +58,26 @@ public static class RaceScenery
             mountains.Add(SceneryKit.Merged("Mountains" + i + "_" + MountainRange.Names[i], root, MountainRange.Build(i, track), tileSize: 700f));
         }
 
-        var far = SceneryKit.FarDetail;
-        var sketch = SceneryKit.SketchDetail;
-        var obstacles = new MeshBuilder();
-        var obstaclesFar = new MeshBuilder { Detail = far };
-        var obstaclesSketch = new MeshBuilder { Detail = sketch };
-        var obstacleSpots = new Vector3[track.Obstacles.Length];
-        for (var i = 0; i < track.Obstacles.Length; i++)
+        var obstacleSpots = track.Obstacles.Select(o => new Vector3(0, 0, track.StartZ + o)).ToArray();
+        SceneryKit.MergedInLevels("Fences", root, detail => TrackScenery.Fences(track, detail), tileSize: 60f);
+        SceneryKit.MergedInLevels("StartLine", root, detail => TrackScenery.StartLine(track, detail));
+        SceneryKit.MergedInLevels("FinishLine", root, detail => TrackScenery.FinishLine(track, detail));
+        SceneryKit.MergedInLevels("Obstacles", root, detail =>
         {
-            var z = track.StartZ + track.Obstacles[i];
-            TrackScenery.Obstacle(obstacles, track, z);
-            TrackScenery.Obstacle(obstaclesFar, track, z);
-            TrackScenery.Obstacle(obstaclesSketch, track, z);
-            obstacleSpots[i] = new Vector3(0, 0, z);
-        }
-        var winners = new MeshBuilder();
-        var winnersFar = new MeshBuilder { Detail = far };
-        var winnersSketch = new MeshBuilder { Detail = sketch };
-        var spots = WinnersArea.Build(winners, track.WinnersArea);
-        WinnersArea.Build(winnersFar, track.WinnersArea);
-        WinnersArea.Build(winnersSketch, track.WinnersArea);
-        SceneryKit.Merged("Fences", root, TrackScenery.Fences(track), tileSize: 60f, far: TrackScenery.Fences(track, far), sketch: TrackScenery.Fences(track, sketch));
-        SceneryKit.Merged("StartLine", root, TrackScenery.StartLine(track), far: TrackScenery.StartLine(track, far), sketch: TrackScenery.StartLine(track, sketch));
-        SceneryKit.Merged("FinishLine", root, TrackScenery.FinishLine(track), far: TrackScenery.FinishLine(track, far), sketch: TrackScenery.FinishLine(track, sketch));
-        SceneryKit.Merged("Obstacles", root, obstacles, tileSize: 60f, far: obstaclesFar, sketch: obstaclesSketch);
-        SceneryKit.Merged("WinnersArea", root, winners, far: winnersFar, sketch: winnersSketch);
+            var b = new MeshBuilder { Detail = detail };
+            foreach (var spot in obstacleSpots)
+            {
+                TrackScenery.Obstacle(b, track, spot.Z);
+            }
+            return b;
+        }, tileSize: 60f);
+        var spots = Array.Empty<Vector3>();
+        SceneryKit.MergedInLevels("WinnersArea", root, detail =>
+        {
+            var b = new MeshBuilder { Detail = detail };
+            spots = WinnersArea.Build(b, track.WinnersArea);
+            return b;
+        });
 
         var parts = new RaceSceneryParts
         {

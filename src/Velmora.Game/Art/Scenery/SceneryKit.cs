@@ -78,6 +78,14 @@ public static class SceneryKit
         return node;
     }
 
+    /// <summary>
+    /// <see cref="Merged"/> at all three levels: <paramref name="write"/> writes the same things
+    /// into a new builder at the <see cref="MeshBuilder.Detail"/> it is given (1, then
+    /// <see cref="FarDetail"/>, then <see cref="SketchDetail"/>).
+    /// </summary>
+    public static Node MergedInLevels(string name, Node? parent, Func<float, MeshBuilder> write, float tileSize = 0) =>
+        Merged(name, parent, write(1f), tileSize: tileSize, far: write(FarDetail), sketch: write(SketchDetail));
+
     private static IReadOnlyList<Mesh> Build(MeshBuilder b, string name, float tileSize) =>
         tileSize > 0 ? b.BuildTiles(name, tileSize) : b.BuildChunks(name);
 

@@ -23,7 +23,7 @@ public static class SteppeEnvironments
         var palette = Palette(variant);
         SceneryKit.Merged("Ground", env, SteppeGround.Build(track, palette), tileSize: 400f);
         var height = SteppeGround.Height(track, palette.HillHeight);
-        SceneryKit.Merged("Props", env, WriteProps(variant, track, height, 1f), tileSize: 60f, far: WriteProps(variant, track, height, SceneryKit.FarDetail), sketch: WriteProps(variant, track, height, SceneryKit.SketchDetail));
+        SceneryKit.MergedInLevels("Props", env, detail => WriteProps(variant, track, height, detail), tileSize: 60f);
         return env;
     }
 
