@@ -13,12 +13,16 @@ internal sealed class TestBackend : IAsyncDisposable
 {
     public const string Key = "test-signing-key-0123456789ab";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-server-").FullName;
+    private readonly string _dir;
+    private readonly bool _ownsDir;
     private readonly List<string> _log = [];
     private bool _started;
 
-    public TestBackend(Dictionary<string, string?>? extra = null)
+    /// <param name="dataDir">An earlier backend's data folder, to start again on its database (the caller keeps the folder).</param>
+    public TestBackend(Dictionary<string, string?>? extra = null, string? dataDir = null)
     {
+        _ownsDir = dataDir is null;
+        _dir = dataDir ?? Directory.CreateTempSubdirectory("velmora-server-").FullName;
         var values = new Dictionary<string, string?>
         {
             ["Security:SigningKey"] = Key,
@@ -142,6 +146,10 @@ internal sealed class TestBackend : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!_ownsDir)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(_dir, recursive: true);

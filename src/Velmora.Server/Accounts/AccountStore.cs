@@ -1,6 +1,9 @@
 using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmora.Protocol.Api;
 using Velmora.Protocol.Records;
 using Velmora.Server.Data;
+using Velmora.Server.Http;
 
 namespace Velmora.Server.Accounts;
 
@@ -18,119 +21,174 @@ public sealed class UserRow
     public string? AppleId { get; init; }
 }
 
+/// <summary>What a sign-in hands out, read in the transaction that issued the session.</summary>
+public sealed record SignedIn(UserRow User, string Token, Horse Horse, bool IsFirst);
+
 /// <summary>
 /// Accounts and their horses. Every statement is a fixed text with parameters: nothing a request
-/// sends ever becomes part of the SQL.
+/// sends ever becomes part of the SQL. Columns are named as the row's properties, so the mapping
+/// never depends on process-wide settings. A sign-in is one write: the account is found (or made),
+/// checked and given its session in one transaction, so it cannot interleave with another sign-in
+/// of the same identity or with the account's deletion.
 /// </summary>
-public sealed class AccountStore(Database db)
+public sealed class AccountStore(Database db, SessionStore sessions, TimeProvider clock)
 {
     /// <summary>How many built-in avatars the clients ship; a new guest gets one of them.</summary>
-    // As many as the client ships (its built-in avatar pictures).
     public const int BuiltInAvatars = 12;
 
-    private const string Columns = "id, role, username, profile_url, chips, xp, device_hash, fb_id, apple_id";
+    private const string Columns =
+        "id AS Id, role AS Role, username AS Username, profile_url AS ProfileUrl, chips AS Chips, xp AS Xp, " +
+        "device_hash AS DeviceHash, fb_id AS FbId, apple_id AS AppleId";
 
     private static readonly string[] s_horseNames = ["Хурдан хээр", "Зээрд", "Хонгор", "Саарал", "Халтар", "Бор", "Хүрэн", "Цавидар"];
 
-    static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+    public Task<UserRow?> FindAsync(long id) => db.ReadAsync(c => FindIn(c, null, id));
 
-    public UserRow? Find(long id)
-    {
-        using var c = db.Open();
-        return c.QuerySingleOrDefault<UserRow>("SELECT " + Columns + " FROM users WHERE id = @id", new { id });
-    }
-
-    public UserRow? FindByFb(string fbId)
-    {
-        using var c = db.Open();
-        return c.QuerySingleOrDefault<UserRow>("SELECT " + Columns + " FROM users WHERE fb_id = @fbId", new { fbId });
-    }
-
-    public UserRow? FindByApple(string appleId)
-    {
-        using var c = db.Open();
-        return c.QuerySingleOrDefault<UserRow>("SELECT " + Columns + " FROM users WHERE apple_id = @appleId", new { appleId });
-    }
-
-    public IReadOnlyList<UserRow> FindMany(IReadOnlyCollection<long> ids)
-    {
-        using var c = db.Open();
+    public Task<IReadOnlyList<UserRow>> FindManyAsync(IReadOnlyCollection<long> ids) =>
         // Dapper expands the list into one parameter per id.
-        return [.. c.Query<UserRow>("SELECT " + Columns + " FROM users WHERE id IN @ids", new { ids })];
+        db.ReadAsync<IReadOnlyList<UserRow>>(c => [.. c.Query<UserRow>("SELECT " + Columns + " FROM users WHERE id IN @ids", new { ids })]);
+
+    /// <summary>A new guest account bound to the hash of its device id, with its first horse, signed in.</summary>
+    public Task<SignedIn> CreateGuestAsync(byte[] deviceHash, int startChips)
+    {
+        var avatar = RandomAvatar();
+        return db.WriteAsync((c, tx) =>
+        {
+            var id = Insert(c, tx, "guest", "", avatar, startChips, deviceHash, null, null, null);
+            c.Execute("UPDATE users SET username = @name WHERE id = @id",
+                new { id, name = "Зочин-" + id.ToString("X", System.Globalization.CultureInfo.InvariantCulture) }, tx);
+            return Issue(c, tx, FindIn(c, tx, id)!, isFirst: true);
+        });
     }
 
-    /// <summary>A new guest account bound to the hash of its device id, with its first horse.</summary>
-    public UserRow CreateGuest(byte[] deviceHash, int startChips)
+    /// <summary>
+    /// Signs an existing account in. <paramref name="check"/> sees the row as this transaction reads
+    /// it and may refuse with an <see cref="ApiFailure"/>; an account that is gone is USER_NOT_FOUND.
+    /// </summary>
+    public Task<SignedIn> SignInAsync(long id, Action<UserRow> check) =>
+        db.WriteAsync((c, tx) =>
+        {
+            var user = FindIn(c, tx, id) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            check(user);
+            return Issue(c, tx, user, isFirst: false);
+        });
+
+    /// <summary>The account of a Facebook id, made at its first sign-in; however many sign-ins of a new id race, one account comes of them.</summary>
+    public Task<SignedIn> SignInFacebookAsync(string fbId, string name, int startChips) =>
+        db.WriteAsync((c, tx) =>
+        {
+            var id = c.ExecuteScalar<long?>("SELECT id FROM users WHERE fb_id = @fbId", new { fbId }, tx);
+            var isFirst = id is null;
+            id ??= InsertUnique(c, tx, "fb_id", fbId, () => Insert(c, tx, "user", name, fbId, startChips, null, fbId, null, null));
+            return Issue(c, tx, FindIn(c, tx, id.Value)!, isFirst);
+        });
+
+    public Task<SignedIn> SignInAppleAsync(string appleId, string name, string? mail, int startChips)
     {
-        var avatar = Random.Shared.Next(BuiltInAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Create("guest", null, avatar, startChips, deviceHash, null, null, null, guestName: true);
+        var avatar = RandomAvatar();
+        return db.WriteAsync((c, tx) =>
+        {
+            var id = c.ExecuteScalar<long?>("SELECT id FROM users WHERE apple_id = @appleId", new { appleId }, tx);
+            var isFirst = id is null;
+            id ??= InsertUnique(c, tx, "apple_id", appleId, () => Insert(c, tx, "user", name, avatar, startChips, null, null, appleId, mail));
+            return Issue(c, tx, FindIn(c, tx, id.Value)!, isFirst);
+        });
     }
 
-    public UserRow CreateFacebook(string fbId, string name, int startChips) =>
-        Create("user", name, fbId, startChips, null, fbId, null, null, guestName: false);
+    /// <summary>
+    /// Attaches a Facebook account to a guest account: it becomes a user, no longer bound to the
+    /// device, and is signed in. Answers USER_NOT_FOUND, ALREADY_UPGRADED or FB_LOGGED_ALREADY as
+    /// the account and the id stand in this transaction; <paramref name="check"/> runs on the guest's row first.
+    /// </summary>
+    public Task<SignedIn> UpgradeGuestAsync(long id, string fbId, string name, Action<UserRow> check) =>
+        db.WriteAsync((c, tx) =>
+        {
+            var user = FindIn(c, tx, id) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            if (user.Role != "guest")
+            {
+                throw new ApiFailure(ResponseCodes.ALREADY_UPGRADED);
+            }
+            check(user);
+            if (c.ExecuteScalar<long?>("SELECT id FROM users WHERE fb_id = @fbId", new { fbId }, tx) is not null)
+            {
+                throw new ApiFailure(ResponseCodes.FB_LOGGED_ALREADY);
+            }
+            try
+            {
+                c.Execute("UPDATE users SET role = 'user', fb_id = @fbId, username = @name, profile_url = @fbId, device_hash = NULL WHERE id = @id AND role = 'guest'",
+                    new { id, fbId, name }, tx);
+            }
+            catch (SqliteException e) when (IsUniqueViolation(e))
+            {
+                // Another process took the id between the check and the update.
+                throw new ApiFailure(ResponseCodes.FB_LOGGED_ALREADY);
+            }
+            return Issue(c, tx, FindIn(c, tx, id)!, isFirst: false);
+        });
 
-    public UserRow CreateApple(string appleId, string name, string? mail, int startChips)
+    /// <summary>False when the account is gone.</summary>
+    public Task<bool> UpdateNameAndPictureAsync(long id, string name, string profileUrl) =>
+        db.WriteAsync((c, tx) => c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl }, tx) == 1);
+
+    /// <summary>False when the account is gone.</summary>
+    public Task<bool> UpdateChipsAndXpAsync(long id, int chips, int xp) =>
+        db.WriteAsync((c, tx) => c.Execute("UPDATE users SET chips = @chips, xp = @xp WHERE id = @id", new { id, chips, xp }, tx) == 1);
+
+    /// <summary>Deletes the account; its sessions and horses go with it. False when it was gone already.</summary>
+    public Task<bool> DeleteAsync(long id) =>
+        db.WriteAsync((c, tx) => c.Execute("DELETE FROM users WHERE id = @id", new { id }, tx) == 1);
+
+    private SignedIn Issue(SqliteConnection c, SqliteTransaction tx, UserRow user, bool isFirst)
     {
-        var avatar = Random.Shared.Next(BuiltInAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Create("user", name, avatar, startChips, null, null, appleId, mail, guestName: false);
+        var token = sessions.Issue(c, tx, user.Id);
+        // The horse a sign-in hands out: the account's first.
+        var horse = c.QueryFirstOrDefault<Horse>(
+            "SELECT id AS Id, name AS Name, zus AS Zus, age AS Age FROM horses WHERE user_id = @userId ORDER BY id LIMIT 1", new { userId = user.Id }, tx)
+            ?? new Horse();
+        return new SignedIn(user, token, horse, isFirst);
     }
 
-    private UserRow Create(string role, string? name, string profileUrl, int chips, byte[]? deviceHash, string? fbId, string? appleId, string? mail, bool guestName)
+    private static UserRow? FindIn(SqliteConnection c, SqliteTransaction? tx, long id) =>
+        c.QuerySingleOrDefault<UserRow>("SELECT " + Columns + " FROM users WHERE id = @id", new { id }, tx);
+
+    private long Insert(SqliteConnection c, SqliteTransaction tx, string role, string name, string profileUrl, int chips, byte[]? deviceHash, string? fbId, string? appleId, string? mail)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
         var id = c.ExecuteScalar<long>(
             """
             INSERT INTO users (role, username, profile_url, chips, xp, device_hash, fb_id, apple_id, mail, created_at)
-            VALUES (@role, @name, @profileUrl, @chips, 0, @deviceHash, @fbId, @appleId, @mail, @now);
-            SELECT last_insert_rowid();
+            VALUES (@role, @name, @profileUrl, @chips, 0, @deviceHash, @fbId, @appleId, @mail, @now)
+            RETURNING id
             """,
-            new { role, name = name ?? "", profileUrl, chips, deviceHash, fbId, appleId, mail, now = Now() }, tx);
-        if (guestName)
-        {
-            c.Execute("UPDATE users SET username = @name WHERE id = @id", new { id, name = "Зочин-" + id.ToString("X", System.Globalization.CultureInfo.InvariantCulture) }, tx);
-        }
+            new { role, name, profileUrl, chips, deviceHash, fbId, appleId, mail, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
         c.Execute("INSERT INTO horses (user_id, name, zus, age) VALUES (@id, @name, @zus, 0)",
             new { id, name = s_horseNames[Random.Shared.Next(s_horseNames.Length)], zus = Random.Shared.Next(8) }, tx);
-        tx.Commit();
-        return Find(id)!;
+        return id;
     }
 
-    /// <summary>Attaches a Facebook account to a guest account: it becomes a user, no longer bound to the device.</summary>
-    public UserRow UpgradeGuest(long id, string fbId, string name)
+    /// <summary>
+    /// Makes the account of an external id; when another process made it first, the unique key
+    /// says so and that account is the one.
+    /// </summary>
+    private static long InsertUnique(SqliteConnection c, SqliteTransaction tx, string column, string value, Func<long> insert)
     {
-        using var c = db.Open();
-        c.Execute("UPDATE users SET role = 'user', fb_id = @fbId, username = @name, profile_url = @fbId, device_hash = NULL WHERE id = @id AND role = 'guest'",
-            new { id, fbId, name });
-        return Find(id)!;
+        tx.Save("unique");
+        try
+        {
+            var id = insert();
+            tx.Release("unique");
+            return id;
+        }
+        catch (SqliteException e) when (IsUniqueViolation(e))
+        {
+            tx.Rollback("unique");
+            tx.Release("unique");
+            // The column is one of two fixed names, never request data.
+            return c.ExecuteScalar<long>("SELECT id FROM users WHERE " + column + " = @value", new { value }, tx);
+        }
     }
 
-    public void UpdateNameAndPicture(long id, string name, string profileUrl)
-    {
-        using var c = db.Open();
-        c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl });
-    }
+    private static bool IsUniqueViolation(SqliteException e) => e.SqliteExtendedErrorCode == 2067; // SQLITE_CONSTRAINT_UNIQUE
 
-    public void UpdateChipsAndXp(long id, int chips, int xp)
-    {
-        using var c = db.Open();
-        c.Execute("UPDATE users SET chips = @chips, xp = @xp WHERE id = @id", new { id, chips, xp });
-    }
-
-    /// <summary>Deletes the account; its sessions and horses go with it.</summary>
-    public bool Delete(long id)
-    {
-        using var c = db.Open();
-        return c.Execute("DELETE FROM users WHERE id = @id", new { id }) == 1;
-    }
-
-    /// <summary>The horse a sign-in hands out: the account's first.</summary>
-    public Horse FirstHorse(long userId)
-    {
-        using var c = db.Open();
-        return c.QueryFirstOrDefault<Horse>("SELECT id AS Id, name AS Name, zus AS Zus, age AS Age FROM horses WHERE user_id = @userId ORDER BY id LIMIT 1", new { userId })
-            ?? new Horse();
-    }
-
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    private static string RandomAvatar() =>
+        Random.Shared.Next(BuiltInAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

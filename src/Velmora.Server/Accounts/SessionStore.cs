@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Dapper;
+using Microsoft.Data.Sqlite;
 using Velmora.Server.Data;
 
 namespace Velmora.Server.Accounts;
@@ -16,41 +17,46 @@ public enum SessionState
 /// Bearer tokens: 32 random bytes, handed out once and kept only as their SHA-256 hash. A new
 /// sign-in replaces the account's other sessions, so an older device learns it was signed out there.
 /// </summary>
-public sealed class SessionStore(Database db)
+public sealed class SessionStore(Database db, TimeProvider clock)
 {
-    public string Issue(long userId)
+    /// <summary>
+    /// Inside a write: the account's new session, replacing its others. The account must exist in
+    /// that same transaction; the caller has just read it there.
+    /// </summary>
+    internal string Issue(SqliteConnection c, SqliteTransaction tx, long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
         c.Execute("UPDATE sessions SET state = 'replaced' WHERE user_id = @userId AND state = 'active'", new { userId }, tx);
         c.Execute("INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@hash, @userId, @now)",
-            new { hash = Hash(token), userId, now = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, tx);
-        tx.Commit();
+            new { hash = Hash(token), userId, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
         return token;
     }
 
-    public (SessionState State, long UserId) Lookup(string token)
+    public Task<(SessionState State, long UserId)> LookupAsync(string token)
     {
-        using var c = db.Open();
-        var r = c.QuerySingleOrDefault<SessionRow>(
-            "SELECT state, user_id FROM sessions WHERE token_hash = @hash", new { hash = Hash(token) });
-        if (r is null)
+        var hash = Hash(token);
+        return db.ReadAsync(c =>
         {
-            return (SessionState.Unknown, 0);
-        }
-        return (r.State switch
-        {
-            "active" => SessionState.Active,
-            "replaced" => SessionState.Replaced,
-            _ => SessionState.Revoked,
-        }, r.UserId);
+            // Columns named as the row's properties: the mapping holds whatever Dapper's global settings are.
+            var r = c.QuerySingleOrDefault<SessionRow>(
+                "SELECT state AS State, user_id AS UserId FROM sessions WHERE token_hash = @hash", new { hash });
+            if (r is null)
+            {
+                return (SessionState.Unknown, 0L);
+            }
+            return (r.State switch
+            {
+                "active" => SessionState.Active,
+                "replaced" => SessionState.Replaced,
+                _ => SessionState.Revoked,
+            }, r.UserId);
+        });
     }
 
-    public void Revoke(string token)
+    public Task RevokeAsync(string token)
     {
-        using var c = db.Open();
-        c.Execute("UPDATE sessions SET state = 'revoked' WHERE token_hash = @hash", new { hash = Hash(token) });
+        var hash = Hash(token);
+        return db.WriteAsync((c, tx) => c.Execute("UPDATE sessions SET state = 'revoked' WHERE token_hash = @hash", new { hash }, tx));
     }
 
     private sealed class SessionRow

@@ -1,18 +1,30 @@
-using System.Reflection;
+using System.Collections.Concurrent;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Server.Data;
 
 /// <summary>
-/// The backend's SQLite database in write-ahead-log mode. Each operation opens its own pooled
-/// connection; the schema is brought up to date at start by the ordered scripts under Migrations/.
+/// The backend's SQLite database in write-ahead-log mode. Reads run on pooled connections of
+/// their own, which WAL lets proceed beside a writer without waiting. Every write goes to one
+/// writer: a dedicated thread with one connection that runs the queued writes in order, several
+/// at a time in one transaction, each under a savepoint of its own so a failing write leaves the
+/// others alone. Writers therefore never wait for each other's locks, and no pool thread ever
+/// sleeps in SQLite's busy handler. The schema is brought up to date at start by the ordered
+/// scripts under Migrations/.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     public const string FileName = "velmora.db";
 
+    /// <summary>Writes that share one commit at most; more would only delay the first ones.</summary>
+    private const int MaxBatch = 64;
+
     private readonly string _connectionString;
+    private readonly BlockingCollection<IWriteJob> _writes = new();
+    private readonly Lock _startLock = new();
+    private Thread? _writer;
+    private bool _disposed;
 
     public Database(string dataDir)
     {
@@ -29,13 +41,55 @@ public sealed class Database
 
     public string Path { get; }
 
+    /// <summary>
+    /// A connection of its own, set up as the writer's is. For migrations, maintenance and tests;
+    /// the request paths use <see cref="ReadAsync{T}"/> and <see cref="WriteAsync{T}"/>.
+    /// </summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        // Per connection: SQLite leaves foreign keys off unless asked, and a busy writer should be waited for.
+        // SQLite leaves foreign keys off unless asked; a second writer (a tool beside the backend) is waited for.
         connection.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
         return connection;
+    }
+
+    /// <summary>
+    /// Runs a read on a pooled connection. WAL gives it a consistent snapshot without taking the
+    /// write lock, so it never waits for the writer.
+    /// </summary>
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            return Task.FromResult(read(connection));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    /// <summary>
+    /// Queues a write for the writer and completes once it is committed. The write runs inside a
+    /// transaction (pass <c>tx</c> to every command); an exception it throws undoes only its own
+    /// changes and reaches the caller.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        var job = new WriteJob<T>(write);
+        EnsureWriter();
+        try
+        {
+            _writes.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(Database));
+        }
+        return job.Task;
     }
 
     /// <summary>Switches the file to WAL and applies every script not yet applied, each in its own transaction.</summary>
@@ -72,6 +126,141 @@ public sealed class Database
             using var stream = assembly.GetManifestResourceStream(resource)!;
             using var reader = new StreamReader(stream);
             yield return (resource[prefix.Length..], reader.ReadToEnd());
+        }
+    }
+
+    /// <summary>Lets the queued writes finish, then stops the writer.</summary>
+    public void Dispose()
+    {
+        Thread? writer;
+        lock (_startLock)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            writer = _writer;
+            _writes.CompleteAdding();
+        }
+        writer?.Join();
+        _writes.Dispose();
+    }
+
+    private void EnsureWriter()
+    {
+        if (Volatile.Read(ref _writer) is not null)
+        {
+            return;
+        }
+        lock (_startLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_writer is null)
+            {
+                var thread = new Thread(WriterLoop) { IsBackground = true, Name = "Database writer" };
+                thread.Start();
+                Volatile.Write(ref _writer, thread);
+            }
+        }
+    }
+
+    private void WriterLoop()
+    {
+        SqliteConnection? connection = null;
+        var batch = new List<IWriteJob>(MaxBatch);
+        try
+        {
+            foreach (var first in _writes.GetConsumingEnumerable())
+            {
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _writes.TryTake(out var next))
+                {
+                    batch.Add(next);
+                }
+                try
+                {
+                    connection ??= Open();
+                    RunBatch(connection, batch);
+                }
+                catch (Exception e)
+                {
+                    // The commit itself failed (or the connection could not be opened): nothing of
+                    // the batch was kept. Start afresh with a new connection for the next one.
+                    foreach (var job in batch)
+                    {
+                        job.Fail(e);
+                    }
+                    connection?.Dispose();
+                    connection = null;
+                }
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private static void RunBatch(SqliteConnection connection, List<IWriteJob> batch)
+    {
+        using var tx = connection.BeginTransaction();
+        foreach (var job in batch)
+        {
+            tx.Save("w");
+            try
+            {
+                job.Run(connection, tx);
+                tx.Release("w");
+            }
+            catch (Exception e)
+            {
+                tx.Rollback("w");
+                tx.Release("w");
+                job.Fail(e);
+            }
+        }
+        tx.Commit();
+        // Only now are the writes durable and visible to readers: tell their callers.
+        foreach (var job in batch)
+        {
+            job.Complete();
+        }
+    }
+
+    private interface IWriteJob
+    {
+        void Run(SqliteConnection connection, SqliteTransaction tx);
+
+        void Complete();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write) : IWriteJob
+    {
+        // Callers' continuations must not run on the writer's thread.
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private bool _failed;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(SqliteConnection connection, SqliteTransaction tx) => _result = write(connection, tx);
+
+        public void Complete()
+        {
+            if (!_failed)
+            {
+                _done.TrySetResult(_result!);
+            }
+        }
+
+        public void Fail(Exception e)
+        {
+            _failed = true;
+            _done.TrySetException(e);
         }
     }
 }

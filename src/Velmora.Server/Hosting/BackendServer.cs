@@ -19,10 +19,12 @@ namespace Velmora.Server.Hosting;
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly Database _db;
 
-    private BackendServer(WebApplication app, ServerSettings settings)
+    private BackendServer(WebApplication app, ServerSettings settings, Database db)
     {
         _app = app;
+        _db = db;
         Settings = settings;
     }
 
@@ -55,6 +57,7 @@ public sealed class BackendServer : IAsyncDisposable
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var provider = new DevIdentityProvider(db, settings);
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(http);
         builder.Services.AddSingleton<AccountStore>();
@@ -86,7 +89,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.MapDevIdentity();
         }
-        return new BackendServer(app, settings);
+        return new BackendServer(app, settings, db);
     }
 
     public IEnumerable<string> Urls => _app.Urls;
@@ -98,5 +101,10 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Runs until <paramref name="cancel"/> fires or the host is told to stop.</summary>
     public Task RunAsync(CancellationToken cancel = default) => _app.RunAsync(cancel);
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await _app.DisposeAsync().ConfigureAwait(false);
+        // After the requests: the writes they queued are committed before the writer stops.
+        _db.Dispose();
+    }
 }

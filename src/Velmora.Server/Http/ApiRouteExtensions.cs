@@ -36,7 +36,7 @@ public static class ApiRouteExtensions
             var request = new ApiRequest(http, form);
             if (withToken)
             {
-                Authenticate(request, services.GetRequiredService<SessionStore>());
+                await Authenticate(request, services.GetRequiredService<SessionStore>()).ConfigureAwait(false);
             }
             return await handler(request).ConfigureAwait(false);
         }
@@ -87,7 +87,7 @@ public static class ApiRouteExtensions
         throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
     }
 
-    private static void Authenticate(ApiRequest request, SessionStore sessions)
+    private static async Task Authenticate(ApiRequest request, SessionStore sessions)
     {
         var header = request.Http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
@@ -96,7 +96,7 @@ public static class ApiRouteExtensions
         {
             throw new ApiFailure(ResponseCodes.MISS_TOKEN);
         }
-        var (state, userId) = sessions.Lookup(token);
+        var (state, userId) = await sessions.LookupAsync(token).ConfigureAwait(false);
         switch (state)
         {
             case SessionState.Active:

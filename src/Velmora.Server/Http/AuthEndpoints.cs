@@ -20,43 +20,39 @@ public static class AuthEndpoints
 {
     public static void MapAuth(this IEndpointRouteBuilder routes, ServerSettings settings)
     {
-        routes.MapApi(ApiRoutes.GuestAuth, withToken: false, r =>
+        routes.MapApi(ApiRoutes.GuestAuth, withToken: false, async r =>
         {
             var claims = LoginClaims(r, settings);
-            var (accounts, sessions) = Stores(r);
+            var accounts = Accounts(r);
             var userIdText = claims.Text(TokenClaims.UserId);
             if (userIdText.Length == 0)
             {
                 var deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                var created = accounts.CreateGuest(SessionStore.Hash(deviceId), settings.StartChips);
-                return Answer(accounts, sessions, created, isFirst: true, deviceId);
+                return Answer(await accounts.CreateGuestAsync(SessionStore.Hash(deviceId), settings.StartChips).ConfigureAwait(false), deviceId);
             }
-            var user = FindUser(accounts, userIdText);
-            if (user.Role != "guest")
+            var id = ApiRequest.ParseUserId(userIdText) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            var deviceClaim = claims.TextOrNull(TokenClaims.DeviceId);
+            var signedIn = await accounts.SignInAsync(id, user =>
             {
-                throw new ApiFailure(ResponseCodes.NOT_GUEST_ACC);
-            }
-            CheckDevice(user, claims.TextOrNull(TokenClaims.DeviceId));
-            return Answer(accounts, sessions, user, isFirst: false, deviceId: null);
+                if (user.Role != "guest")
+                {
+                    throw new ApiFailure(ResponseCodes.NOT_GUEST_ACC);
+                }
+                CheckDevice(user, deviceClaim);
+            }).ConfigureAwait(false);
+            return Answer(signedIn, deviceId: null);
         });
 
         routes.MapApi(ApiRoutes.FbAuth, withToken: false, async r =>
         {
             var claims = LoginClaims(r, settings);
-            var (accounts, sessions) = Stores(r);
             var (fbId, name) = await ConfirmFacebook(r, claims).ConfigureAwait(false);
-            var user = accounts.FindByFb(fbId);
-            if (user is not null)
-            {
-                return Answer(accounts, sessions, user, isFirst: false, deviceId: null);
-            }
-            return Answer(accounts, sessions, accounts.CreateFacebook(fbId, name, settings.StartChips), isFirst: true, deviceId: null);
+            return Answer(await Accounts(r).SignInFacebookAsync(fbId, name, settings.StartChips).ConfigureAwait(false), deviceId: null);
         });
 
         routes.MapApi(ApiRoutes.AppleAuth, withToken: false, async r =>
         {
             var claims = LoginClaims(r, settings);
-            var (accounts, sessions) = Stores(r);
             var idToken = claims.Text(TokenClaims.IdToken);
             var appleId = claims.Text(TokenClaims.AppleId);
             var username = claims.Text(TokenClaims.Username);
@@ -66,44 +62,31 @@ public static class AuthEndpoints
             {
                 throw new ApiFailure(ResponseCodes.INVALID_AUTH);
             }
-            var user = accounts.FindByApple(appleId);
-            if (user is not null)
-            {
-                return Answer(accounts, sessions, user, isFirst: false, deviceId: null);
-            }
             var name = DevIdentityProvider.CleanName(username) ?? "Apple-" + Random.Shared.Next(1000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return Answer(accounts, sessions, accounts.CreateApple(appleId, name, mail, settings.StartChips), isFirst: true, deviceId: null);
+            return Answer(await Accounts(r).SignInAppleAsync(appleId, name, mail, settings.StartChips).ConfigureAwait(false), deviceId: null);
         });
 
         routes.MapApi(ApiRoutes.GuestToFb, withToken: false, async r =>
         {
             var claims = LoginClaims(r, settings);
-            var (accounts, sessions) = Stores(r);
-            var user = FindUser(accounts, claims.Text(TokenClaims.UserId));
+            var accounts = Accounts(r);
+            var id = ApiRequest.ParseUserId(claims.Text(TokenClaims.UserId)) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            if (await accounts.FindAsync(id).ConfigureAwait(false) is null)
+            {
+                throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            }
             var (fbId, name) = await ConfirmFacebook(r, claims).ConfigureAwait(false);
-            if (user.Role != "guest")
-            {
-                throw new ApiFailure(ResponseCodes.ALREADY_UPGRADED);
-            }
-            CheckDevice(user, claims.TextOrNull(TokenClaims.DeviceId));
-            if (accounts.FindByFb(fbId) is not null)
-            {
-                throw new ApiFailure(ResponseCodes.FB_LOGGED_ALREADY);
-            }
-            return Answer(accounts, sessions, accounts.UpgradeGuest(user.Id, fbId, name), isFirst: false, deviceId: null);
+            var deviceClaim = claims.TextOrNull(TokenClaims.DeviceId);
+            // The account is read again where it is upgraded: what was true before the provider answered may not be now.
+            var signedIn = await accounts.UpgradeGuestAsync(id, fbId, name, user => CheckDevice(user, deviceClaim)).ConfigureAwait(false);
+            return Answer(signedIn, deviceId: null);
         });
     }
 
     private static RequestToken LoginClaims(ApiRequest r, ServerSettings settings) =>
         RequestToken.Verify(r.Field("loginToken"), settings.SigningKey);
 
-    private static (AccountStore, SessionStore) Stores(ApiRequest r) =>
-        (r.Http.RequestServices.GetRequiredService<AccountStore>(), r.Http.RequestServices.GetRequiredService<SessionStore>());
-
-    private static UserRow FindUser(AccountStore accounts, string userIdText) =>
-        ApiRequest.ParseUserId(userIdText) is { } id && accounts.Find(id) is { } user
-            ? user
-            : throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+    private static AccountStore Accounts(ApiRequest r) => r.Http.RequestServices.GetRequiredService<AccountStore>();
 
     /// <summary>A guest account answers only to the device id it was given at its first sign-in.</summary>
     private static void CheckDevice(UserRow user, string? deviceId)
@@ -130,18 +113,18 @@ public static class AuthEndpoints
         return (fbId, DevIdentityProvider.CleanName(confirmed.Name) ?? DevIdentityProvider.CleanName(username) ?? "Facebook-" + fbId);
     }
 
-    private static IResult Answer(AccountStore accounts, SessionStore sessions, UserRow user, bool isFirst, string? deviceId) =>
+    private static IResult Answer(SignedIn s, string? deviceId) =>
         Envelope.Ok(new LoginResponse
         {
-            UserId = user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Token = sessions.Issue(user.Id),
-            IsFirst = isFirst,
-            Role = user.Role,
+            UserId = s.User.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Token = s.Token,
+            IsFirst = s.IsFirst,
+            Role = s.User.Role,
             DeviceId = deviceId,
-            Username = user.Username,
-            ProfileUrl = user.ProfileUrl,
-            Chips = user.Chips,
-            Xp = user.Xp,
-            Horse = accounts.FirstHorse(user.Id),
+            Username = s.User.Username,
+            ProfileUrl = s.User.ProfileUrl,
+            Chips = s.User.Chips,
+            Xp = s.User.Xp,
+            Horse = s.Horse,
         });
 }

@@ -21,7 +21,7 @@ public static class UserEndpoints
 
     public static void MapUsers(this IEndpointRouteBuilder routes, ServerSettings settings)
     {
-        routes.MapApi(ApiRoutes.UpdateNameAndPicture, withToken: true, r =>
+        routes.MapApi(ApiRoutes.UpdateNameAndPicture, withToken: true, async r =>
         {
             var name = DevIdentityProvider.CleanName(r.Field("username")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
             var proUrl = r.Field("proUrl").Trim();
@@ -29,11 +29,12 @@ public static class UserEndpoints
             {
                 throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
             }
-            Accounts(r).UpdateNameAndPicture(r.UserId, name, proUrl);
-            return Envelope.Ok("done");
+            return await Accounts(r).UpdateNameAndPictureAsync(r.UserId, name, proUrl).ConfigureAwait(false)
+                ? Envelope.Ok("done")
+                : Envelope.Fail(ResponseCodes.USER_NOT_FOUND);
         });
 
-        routes.MapApi(ApiRoutes.DeleteUser, withToken: true, r =>
+        routes.MapApi(ApiRoutes.DeleteUser, withToken: true, async r =>
         {
             // Only the bearer's own account, and only when the signed delete token names that account and that token.
             var claims = RequestToken.Verify(r.Field("deleteToken"), settings.SigningKey);
@@ -44,39 +45,41 @@ public static class UserEndpoints
             {
                 throw new ApiFailure(ResponseCodes.INVALID_USER);
             }
-            Accounts(r).Delete(r.UserId);
-            return Envelope.Ok("done");
+            return await Accounts(r).DeleteAsync(r.UserId).ConfigureAwait(false)
+                ? Envelope.Ok("done")
+                : Envelope.Fail(ResponseCodes.USER_NOT_FOUND);
         });
 
-        routes.MapApi(ApiRoutes.IsGuest, withToken: true, r =>
+        routes.MapApi(ApiRoutes.IsGuest, withToken: true, async r =>
         {
             if (ApiRequest.ParseUserId(r.Field("user_id")) != r.UserId)
             {
                 throw new ApiFailure(ResponseCodes.INVALID_USER);
             }
-            var user = Accounts(r).Find(r.UserId) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            var user = await Accounts(r).FindAsync(r.UserId).ConfigureAwait(false) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
             return Envelope.Ok(new IsGuestResponse { IsGuest = user.Role == "guest" });
         });
 
-        routes.MapApi(ApiRoutes.UpdateInfo, withToken: true, r =>
+        routes.MapApi(ApiRoutes.UpdateInfo, withToken: true, async r =>
         {
             var chips = r.IntField("c");
             var xp = r.IntField("x");
-            Accounts(r).UpdateChipsAndXp(r.UserId, chips, Math.Max(0, xp));
-            return Envelope.Ok("done");
+            return await Accounts(r).UpdateChipsAndXpAsync(r.UserId, chips, Math.Max(0, xp)).ConfigureAwait(false)
+                ? Envelope.Ok("done")
+                : Envelope.Fail(ResponseCodes.USER_NOT_FOUND);
         });
 
-        routes.MapApi(ApiRoutes.NameAndProById, withToken: false, r =>
+        routes.MapApi(ApiRoutes.NameAndProById, withToken: false, async r =>
         {
             var id = ApiRequest.ParseUserId(r.Field("user_id")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
-            var user = Accounts(r).Find(id) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
+            var user = await Accounts(r).FindAsync(id).ConfigureAwait(false) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
             return Envelope.Ok(ToRecord(user));
         });
 
-        routes.MapApi(ApiRoutes.NameAndPros, withToken: false, r =>
+        routes.MapApi(ApiRoutes.NameAndPros, withToken: false, async r =>
         {
             var ids = ParseIds(r.Field("ids"));
-            var found = Accounts(r).FindMany(ids).ToDictionary(u => u.Id);
+            var found = (await Accounts(r).FindManyAsync(ids).ConfigureAwait(false)).ToDictionary(u => u.Id);
             return Envelope.Ok(new NameAndPros { List = [.. ids.Where(found.ContainsKey).Select(id => ToRecord(found[id]))] });
         });
     }
