@@ -18,15 +18,16 @@ internal sealed class Loopback : IAsyncDisposable
     public const string Key = "end-to-end-key-0123456789abc";
     private static int s_next = 40;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+    private readonly string _dataDir;
 
-    private Loopback(BackendServer server, string url)
+    private Loopback(BackendServer server, string url, string dataDir)
     {
         Server = server;
         Url = url;
+        _dataDir = dataDir;
     }
 
-    public BackendServer Server { get; }
+    public BackendServer Server { get; private set; }
 
     public string Url { get; }
 
@@ -35,14 +36,25 @@ internal sealed class Loopback : IAsyncDisposable
         var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var url = "http://" + address + ":3000";
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        var server = Create(url, dir);
+        await server.StartAsync();
+        return new Loopback(server, url, dir);
+    }
+
+    private static BackendServer Create(string url, string dataDir) =>
+        BackendServer.Create(url, new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Security:SigningKey"] = Key,
-            ["Data:Dir"] = dir,
-        }).Build();
-        var server = BackendServer.Create(url, config);
-        await server.StartAsync();
-        return new Loopback(server, url);
+            ["Data:Dir"] = dataDir,
+        }).Build());
+
+    /// <summary>Stops the backend and starts a new one at the same address on the same database, as after a restart of its machine.</summary>
+    public async Task Restart()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Server = Create(Url, _dataDir);
+        await Server.StartAsync();
     }
 
     // Each game's manual clock starts where the last one stopped, so stored times stay in the past.
@@ -55,6 +67,13 @@ internal sealed class Loopback : IAsyncDisposable
     {
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 
