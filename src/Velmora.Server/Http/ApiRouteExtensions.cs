@@ -44,6 +44,12 @@ public static class ApiRouteExtensions
         {
             return Envelope.Fail(failure.Code);
         }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The client is gone: no one to answer and nothing to log.
+            http.Abort();
+            return Results.Empty;
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Api")
@@ -72,10 +78,25 @@ public static class ApiRouteExtensions
         {
             try
             {
+                http.Request.Body = new ReadOnlyBodyStream(http.Request.Body);
                 return await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or FormatException)
+            catch (IOException e) when (http.RequestAborted.IsCancellationRequested ||
+                e is BadHttpRequestException { StatusCode: not StatusCodes.Status413PayloadTooLarge })
             {
+                // The client broke off its body (reset, or ended it short): it is gone or will not read an
+                // answer, and dropping the connection is the whole reply.
+                http.Abort();
+                throw new OperationCanceledException("the client broke off the request", e, http.RequestAborted);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+            {
+                // A body too large, a broken multipart body, a charset we do not decode: the client's fault.
+                // The connection is not reused after a body that was not read to its end.
+                if (e is IOException)
+                {
+                    http.Response.Headers.Connection = "close";
+                }
                 throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
             }
         }

@@ -89,14 +89,23 @@ public static class UserEndpoints
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject o || o["list"] is not JsonArray list || list.Count > MaxBatch)
+            // A member named twice (at any depth) is refused rather than read one way or the other.
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("list", out var list) ||
+                list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxBatch)
             {
                 throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
             }
             var ids = new List<long>();
-            foreach (var item in list)
+            foreach (var item in list.EnumerateArray())
             {
-                var text = item is JsonValue v ? (v.TryGetValue<string>(out var s) ? s : v.TryGetValue<long>(out var n) ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : null) : null;
+                var text = item.ValueKind switch
+                {
+                    // A text with a lone surrogate cannot be read as one: InvalidOperationException below.
+                    JsonValueKind.String => item.GetString(),
+                    JsonValueKind.Number => item.GetRawText(),
+                    _ => null,
+                };
                 var id = ApiRequest.ParseUserId(text) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
                 if (!ids.Contains(id))
                 {
@@ -105,7 +114,7 @@ public static class UserEndpoints
             }
             return ids;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
         }
