@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Velmora.Engine.Storage;
@@ -182,6 +183,33 @@ public sealed class StoreDamageTests : IDisposable
         Assert.True(store.Flush());
         Assert.Equal(19, KeyValueStore.Open(StorePath).GetInt("n"));
         Assert.Single(lines);
+    }
+
+    [Fact]
+    public void Flushes_from_several_threads_at_once_do_not_trip_over_each_other()
+    {
+        var lines = new List<string>();
+        var store = KeyValueStore.Open(StorePath, line =>
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+        });
+        var failed = 0;
+
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            store.SetInt("k" + (i % 8).ToString(CultureInfo.InvariantCulture), i);
+            if (!store.Flush())
+            {
+                Interlocked.Increment(ref failed);
+            }
+        });
+
+        Assert.Equal(0, failed);
+        Assert.Empty(lines);
+        Assert.Equal(8, KeyValueStore.Open(StorePath).Keys.Count);
     }
 
     /// <summary>Puts the damage in place and returns the path of the damaged entry.</summary>
