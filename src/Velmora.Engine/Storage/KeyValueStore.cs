@@ -19,7 +19,8 @@ namespace Velmora.Engine.Storage;
 /// Nothing found on the disk stops the game from starting: a store file that cannot be read (bad
 /// content, larger than <see cref="MaxFileBytes"/>, a folder, a device) is renamed aside and the
 /// store starts empty, and the old bytes stay on disk. A store that cannot be written keeps its
-/// values in memory, retries at every flush and says so in the log once, until a write succeeds.
+/// values in memory, retries at every flush (one too large to write, at its next change) and says
+/// so in the log once, until a write succeeds.
 /// </summary>
 public sealed class KeyValueStore
 {
