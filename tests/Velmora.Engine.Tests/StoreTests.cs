@@ -74,6 +74,9 @@ public sealed class StoreTests : IDisposable
     [InlineData("{\"version\":1,\"ints\":{\"a\":\"x\"},\"floats\":{},\"strings\":{}}")]
     [InlineData("{\"version\":1,\"ints\":{\"a\":null},\"floats\":{},\"strings\":{}}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"version\":1,\"ints\":{\"a\":1,\"a\":2},\"floats\":{},\"strings\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{},\"ints\":{},\"floats\":{},\"strings\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"a\":1},\"floats\":{},\"strings\":{\"a\":\"x\"}}")]
     public void An_unreadable_store_is_kept_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(StorePath, content);

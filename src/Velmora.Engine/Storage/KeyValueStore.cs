@@ -14,19 +14,37 @@ namespace Velmora.Engine.Storage;
 /// Writes are kept in memory and written out by <see cref="Flush"/> (the host calls it at the end
 /// of every frame and when it stops) or by <see cref="Save"/>. A write goes to a temporary file that
 /// is flushed to the disk and then renamed over the store, so a crash at any moment leaves either
-/// the previous content or the new one, never a broken file. A store file that cannot be read is
-/// renamed aside and the store starts empty: the game keeps running, and the old bytes stay on disk.
+/// the previous content or the new one, never a broken file.
+///
+/// Nothing found on the disk stops the game from starting: a store file that cannot be read (bad
+/// content, larger than <see cref="MaxFileBytes"/>, a folder, a device) is renamed aside and the
+/// store starts empty, and the old bytes stay on disk. A store that cannot be written keeps its
+/// values in memory, retries at every flush (one too large to write, at its next change) and says
+/// so in the log once, until a write succeeds.
 /// </summary>
 public sealed class KeyValueStore
 {
     private const int FormatVersion = 1;
 
+    /// <summary>
+    /// The largest store file read or written. The store holds settings, ids and small JSON
+    /// documents, a few kilobytes; anything near this size is damage, and reading it must not
+    /// cost the game its memory.
+    /// </summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
+
+    // Held through a whole flush, so two threads flushing at once never race on the temporary file.
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private bool _dirty;
+
+    // Under _writeGate: the current run of failed writes has been logged.
+    private bool _writeFailureReported;
 
     private KeyValueStore(string? path, Action<string> log)
     {
@@ -165,7 +183,10 @@ public sealed class KeyValueStore
         Flush();
     }
 
-    /// <summary>Writes pending changes, if any. Returns false when the write failed (it is retried on the next flush).</summary>
+    /// <summary>
+    /// Writes pending changes, if any. Returns false when the write failed; the values stay in memory
+    /// and the write is retried on the next flush.
+    /// </summary>
     public bool Flush()
     {
         if (FilePath is null)
@@ -177,29 +198,51 @@ public sealed class KeyValueStore
             return true;
         }
 
-        byte[] bytes;
-        lock (_gate)
+        lock (_writeGate)
         {
-            if (!_dirty)
-            {
-                return true;
-            }
-            bytes = Serialize();
-            _dirty = false;
-        }
-
-        try
-        {
-            WriteAtomically(FilePath, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            byte[] bytes;
             lock (_gate)
             {
-                _dirty = true;
+                if (!_dirty)
+                {
+                    return true;
+                }
+                bytes = Serialize();
+                _dirty = false;
             }
-            _log("Store write failed: " + e.Message);
+
+            string failure;
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Written, it would be thrown away as damage at the next start, and every other value
+                // with it. The same content would fail again, so only a change brings a new attempt.
+                failure = "Store write failed: the store is too large (" + bytes.Length.ToString(CultureInfo.InvariantCulture)
+                    + " bytes, at most " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + "); values stay in memory";
+            }
+            else
+            {
+                try
+                {
+                    StoreFile.WriteAtomically(FilePath, bytes);
+                    _writeFailureReported = false;
+                    return true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lock (_gate)
+                    {
+                        _dirty = true;
+                    }
+                    failure = "Store write failed, values stay in memory: " + e.Message;
+                }
+            }
+
+            // The host flushes every frame: one line per run of failures, not one per frame.
+            if (!_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                _log(failure);
+            }
             return false;
         }
     }
@@ -233,54 +276,92 @@ public sealed class KeyValueStore
         }));
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
-
     private void Load()
     {
         var path = FilePath!;
-        try
-        {
-            File.Delete(path + ".tmp");
-        }
-        catch (IOException)
-        {
-        }
+        ClearLeftoverTemp(StoreFile.TempPath(path));
 
+        if (Directory.Exists(path))
+        {
+            Damaged(path, "a folder stands where the store file belongs");
+            return;
+        }
         if (!File.Exists(path))
         {
             return;
         }
 
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            Parse(bytes);
+            bytes = StoreFile.ReadBounded(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            var aside = KeepAside(path);
-            _log("Store unreadable, kept aside as " + Path.GetFileName(aside) + ": " + e.Message);
+            Damaged(path, e.Message);
+            return;
+        }
+
+        try
+        {
+            Parse(bytes.Span);
+        }
+        catch (Exception e)
+        {
+            // Bytes this store did not write can fail the parse in any way; whichever way, they are
+            // not a store, and a store that cannot be read must not stop the game from starting.
+            Damaged(path, e.Message);
         }
     }
 
-    private void Parse(byte[] bytes)
+    private void ClearLeftoverTemp(string temp)
     {
-        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false })
-            ?? throw new FormatException("empty store file");
+        try
+        {
+            if (Directory.Exists(temp))
+            {
+                // Left there, it fails every write; aside, it costs nothing and loses nothing.
+                var aside = StoreFile.KeepAside(temp);
+                _log("Store temporary file was a folder, kept aside as " + Path.GetFileName(aside));
+            }
+            else
+            {
+                // A write cut short before its rename: the store itself is whole.
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writes will fail and say so; reading does not need the temporary file.
+            _log("Store temporary file could not be cleared: " + e.Message);
+        }
+    }
+
+    private void Damaged(string path, string reason)
+    {
+        _ints.Clear();
+        _floats.Clear();
+        _strings.Clear();
+        try
+        {
+            var aside = StoreFile.KeepAside(path);
+            _log("Store unreadable, kept aside as " + Path.GetFileName(aside) + ": " + reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log("Store unreadable (" + reason + ") and could not be kept aside: " + e.Message);
+        }
+    }
+
+    private void Parse(ReadOnlySpan<byte> bytes)
+    {
+        // Editors may put a byte-order mark in front of UTF-8; it says nothing about the content.
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+        var options = new JsonDocumentOptions { AllowTrailingCommas = false, AllowDuplicateProperties = false };
+        var node = JsonNode.Parse(bytes, documentOptions: options) ?? throw new FormatException("empty store file");
         var root = node.AsObject();
         var version = root["version"]?.GetValue<int>() ?? throw new FormatException("no version");
         if (version != FormatVersion)
@@ -299,22 +380,15 @@ public sealed class KeyValueStore
         {
             _strings[k] = Value(v).GetValue<string>();
         }
+        // This store never writes a key under two kinds; a file that has one was written by something else.
+        if (_ints.Keys.Concat(_floats.Keys).Concat(_strings.Keys).Distinct(StringComparer.Ordinal).Count() != _ints.Count + _floats.Count + _strings.Count)
+        {
+            throw new FormatException("a key stands under two kinds");
+        }
     }
 
     private static JsonNode Value(JsonNode? node) => node ?? throw new FormatException("null value");
 
     private static JsonObject Section(JsonObject root, string name) =>
         root[name] as JsonObject ?? throw new FormatException("missing section " + name);
-
-    private static string KeepAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + ".unreadable-" + stamp;
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = path + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-        File.Move(path, aside);
-        return aside;
-    }
 }
