@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Velmora.Game.Api;
 
 namespace Velmora.Game.Tests;
@@ -12,8 +14,12 @@ public sealed class CodecTests
         return Encoding.UTF8.GetString(Convert.FromBase64String(s + new string('=', (4 - (s.Length % 4)) % 4)));
     }
 
+    private static long IssuedAt(string token) =>
+        JsonDocument.Parse(Decode(token.Split('.')[1])).RootElement.GetProperty("iat").GetInt64();
+
+    // The fixture's device clock reads 2026-06-01 08:00:00 UTC (Unix 1780300800) and no server time is known yet.
     [Fact]
-    public void Request_tokens_are_hs256_with_the_claims_in_order_and_no_padding()
+    public void Request_tokens_are_hs256_with_the_claims_in_order_then_the_issue_time_and_no_padding()
     {
         using var game = new GameFixture();
         var token = JWTEncoder.GetJWT(("idToken", "a.b"), ("apple_id", "001"), ("username", "Номин"), ("mail", null), ("value", 100));
@@ -21,10 +27,81 @@ public sealed class CodecTests
         Assert.Equal(3, parts.Length);
         Assert.DoesNotContain('=', token);
         Assert.Equal("{\"alg\":\"HS256\",\"typ\":\"JWT\"}", Decode(parts[0]));
-        Assert.Equal("{\"idToken\":\"a.b\",\"apple_id\":\"001\",\"username\":\"Номин\",\"mail\":null,\"value\":100}", Decode(parts[1]));
+        Assert.Equal("{\"idToken\":\"a.b\",\"apple_id\":\"001\",\"username\":\"Номин\",\"mail\":null,\"value\":100,\"iat\":1780300800}", Decode(parts[1]));
         var signature = HMACSHA256.HashData(Encoding.UTF8.GetBytes(GameFixture.SigningKey), Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
         Assert.Equal(JWTEncoder.Base64Url(signature), parts[2]);
         Assert.NotEqual(JWTEncoder.GetJWT(("a", "1"), ("b", "2")), JWTEncoder.GetJWT(("b", "2"), ("a", "1")));
+        Assert.Equal("{\"iat\":1780300800}", Decode(JWTEncoder.GetJWT().Split('.')[1]));
+        // A second "iat" would make the server refuse the token.
+        Assert.Throws<ArgumentException>(() => JWTEncoder.GetJWT(("iat", 1)));
+    }
+
+    [Fact]
+    public void Once_the_server_time_is_known_tokens_are_dated_by_it_not_by_the_device()
+    {
+        using var game = new GameFixture();
+        // The server's clock is three hours behind the device's.
+        TimeFromServer.Instance!.GetTimeSuccess("{\"time\":\"1780290000\"}");
+        Assert.Equal(1780290000, IssuedAt(JWTEncoder.GetJWT(("user_id", "7"))));
+        game.Host.Advance(90);
+        Assert.Equal(1780290090, IssuedAt(JWTEncoder.GetJWT(("user_id", "7"))));
+    }
+
+    private static void StepUntil(GameFixture game, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "timed out waiting for " + what + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+            game.Host.Step();
+        }
+    }
+
+    /// <summary>A stub server whose clock is three hours behind the fixture's device clock, and which fails the first ask for its time.</summary>
+    private static async Task<StubApi> ServerThreeHoursBehind()
+    {
+        var api = await new StubApi().Started();
+        api.Answer("/server/getProdUrl", "{\"code\":0,\"data\":\"\"}");
+        api.Answer("/getTime", "", 500);
+        return api;
+    }
+
+    // Made in the test's own flow: the host it makes current must stay current there.
+    private static GameFixture LoginBeforeTheServerTime(StubApi api)
+    {
+        var store = Engine.Storage.KeyValueStore.InMemory();
+        store.SetInt(LocalKeys.ASK_AGREE, 1);
+        var game = new GameFixture(store, apiUrl: api.Url);
+        StepUntil(game, () => game.IsShown("CheckInternetAlert"), "the failed time at start");
+        game.Find("CheckInternetAlert").SetActive(false);
+        Assert.False(TimeFromServer.Instance!.isTimeGetted);
+        return game;
+    }
+
+    [Fact]
+    public async Task A_sign_in_pressed_before_the_server_time_is_known_is_dated_by_the_server()
+    {
+        await using var api = await ServerThreeHoursBehind();
+        using var game = LoginBeforeTheServerTime(api);
+        api.Answer("/getTime", "{\"code\":0,\"data\":{\"time\":\"1780290000\"}}");
+        game.Press("GuestLoginButton");
+        StepUntil(game, () => api.Calls.Any(c => c.Path == "/auth/guestAuth"), "the sign-in");
+        var form = api.Calls.Single(c => c.Path == "/auth/guestAuth").Form;
+        Assert.StartsWith("loginToken=", form, StringComparison.Ordinal);
+        Assert.InRange(IssuedAt(Uri.UnescapeDataString(form["loginToken=".Length..])), 1780290000, 1780290000 + 10);
+    }
+
+    [Fact]
+    public async Task A_sign_in_whose_server_time_cannot_be_fetched_says_so_and_stops_loading()
+    {
+        await using var api = await ServerThreeHoursBehind();
+        using var game = LoginBeforeTheServerTime(api);
+        game.Press("GuestLoginButton");
+        Assert.True(game.IsShown("LoadingVisual"));
+        StepUntil(game, () => !game.IsShown("LoadingVisual"), "the end of the loading");
+        Assert.True(game.IsShown("CheckInternetAlert"));
+        // A token dated by a clock three hours off would only be refused.
+        Assert.DoesNotContain(api.Calls, c => c.Path == "/auth/guestAuth");
     }
 
     [Theory]

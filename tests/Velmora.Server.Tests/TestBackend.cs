@@ -106,20 +106,36 @@ internal sealed class TestBackend : IAsyncDisposable
         return envelope["data"]!.AsObject();
     }
 
-    /// <summary>A signed request token with the claims in the given order.</summary>
-    public static string Sign(string key, params (string Name, object? Value)[] claims)
+    /// <summary>A signed request token with the claims in the given order and the current time as "iat" last, as the game writes it.</summary>
+    public static string Sign(string key, params (string Name, object? Value)[] claims) => SignIssued(key, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), claims);
+
+    public static string Sign(params (string Name, object? Value)[] claims) => Sign(Key, claims);
+
+    /// <summary>A signed request token with the given "iat" (Unix seconds) last, or none when it is null.</summary>
+    public static string SignIssued(long? issuedAt, params (string Name, object? Value)[] claims) => SignIssued(Key, issuedAt, claims);
+
+    public static string SignIssued(string key, long? issuedAt, params (string Name, object? Value)[] claims)
     {
-        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var payload = new JsonObject();
         foreach (var (name, value) in claims)
         {
             payload[name] = value is null ? null : JsonValue.Create(value);
         }
-        var head = B64(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + B64(Encoding.UTF8.GetBytes(payload.ToJsonString()));
-        return head + "." + B64(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(head)));
+        if (issuedAt is { } iat)
+        {
+            payload["iat"] = iat;
+        }
+        return SignPayload(key, Encoding.UTF8.GetBytes(payload.ToJsonString()));
     }
 
-    public static string Sign(params (string Name, object? Value)[] claims) => Sign(Key, claims);
+    /// <summary>Signs exactly these payload bytes, for tokens no JSON writer would produce.</summary>
+    public static string SignPayload(string key, byte[] payload)
+    {
+        var head = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + Base64Url(payload);
+        return head + "." + Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(head)));
+    }
+
+    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     public async Task<JsonObject> GuestSignIn(string userId = "", string? deviceId = null) =>
         await Data("/auth/guestAuth", [("loginToken", Sign(("user_id", userId), ("device_id", deviceId)))]);

@@ -48,21 +48,39 @@ public sealed class NetworkLoginClient : Singleton<NetworkLoginClient>
             Log.Write(" you already login fb or other");
             return;
         }
-        // The device id proves that this device owns the guest account named by the id.
-        var token = JWTEncoder.GetJWT((TokenClaims.UserId, GameData.AUTHENT.GUEST_ID), (TokenClaims.DeviceId, DeviceId.GetDeviceId()));
-        NetworkRequest.Instance?.Request(guestAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
-        {
-            var response = WireJson.TryDeserialize<LoginResponse>(data);
-            if (response is null)
-            {
-                GuestLoginFailed((int)ResponseCodes.SERVER_ERROR);
-                return;
-            }
-            Log.Write("ROLE: " + response.Role);
-            Log.Write("Guest Login success");
-            OnLoginSuccess(response, 1);
-        }, GuestLoginFailed, false, NetworkRequest.DefaultTimeOut);
         SetLoading(true);
+        WhenTimeKnown(() =>
+        {
+            // The device id proves that this device owns the guest account named by the id.
+            var token = JWTEncoder.GetJWT((TokenClaims.UserId, GameData.AUTHENT.GUEST_ID), (TokenClaims.DeviceId, DeviceId.GetDeviceId()));
+            NetworkRequest.Instance?.Request(guestAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
+            {
+                var response = WireJson.TryDeserialize<LoginResponse>(data);
+                if (response is null)
+                {
+                    GuestLoginFailed((int)ResponseCodes.SERVER_ERROR);
+                    return;
+                }
+                Log.Write("ROLE: " + response.Role);
+                Log.Write("Guest Login success");
+                OnLoginSuccess(response, 1);
+            }, GuestLoginFailed, false, NetworkRequest.DefaultTimeOut);
+        }, GuestLoginFailed);
+    }
+
+    /// <summary>
+    /// Sign-in tokens carry the time they were signed, and the server refuses one too far from its
+    /// own clock: until the server's time is known a device whose clock is off would sign tokens
+    /// that are refused, so a sign-in pressed that early first asks for the time.
+    /// </summary>
+    private static void WhenTimeKnown(Action sign, Action<int> failed)
+    {
+        if (TimeFromServer.InstanceOrNull is { } time)
+        {
+            time.GetTimeThen(sign, failed);
+            return;
+        }
+        sign();
     }
 
     public void OnClickFbLogin()
@@ -73,31 +91,37 @@ public sealed class NetworkLoginClient : Singleton<NetworkLoginClient>
 
     public void OnFbLoginSuccessInApp(string fbId, string username)
     {
-        // The provider's access token goes along: the server confirms the id with the provider.
-        var token = JWTEncoder.GetJWT((TokenClaims.FbId, fbId), (TokenClaims.Username, username), (TokenClaims.AccessToken, FacebookSdk.CurrentAccessToken));
-        NetworkRequest.Instance?.Request(fbAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
+        WhenTimeKnown(() =>
         {
-            if (WireJson.TryDeserialize<LoginResponse>(data) is { } response)
+            // The provider's access token goes along: the server confirms the id with the provider.
+            var token = JWTEncoder.GetJWT((TokenClaims.FbId, fbId), (TokenClaims.Username, username), (TokenClaims.AccessToken, FacebookSdk.CurrentAccessToken));
+            NetworkRequest.Instance?.Request(fbAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
             {
-                Log.Write("FB Login success");
-                OnLoginSuccess(response, 2);
-            }
-        }, FbLoginFail, false, NetworkRequest.DefaultTimeOut);
+                if (WireJson.TryDeserialize<LoginResponse>(data) is { } response)
+                {
+                    Log.Write("FB Login success");
+                    OnLoginSuccess(response, 2);
+                }
+            }, FbLoginFail, false, NetworkRequest.DefaultTimeOut);
+        }, FbLoginFail);
     }
 
     public void LoginSuccesApple(string apple_id, string Username, string idToken, string? mail)
     {
-        var token = JWTEncoder.GetJWT((TokenClaims.IdToken, idToken), (TokenClaims.AppleId, apple_id), (TokenClaims.Username, Username), (TokenClaims.Mail, mail));
         SetLoading(true);
-        NetworkRequest.Instance?.Request(appleAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
+        WhenTimeKnown(() =>
         {
-            if (WireJson.TryDeserialize<LoginResponse>(data) is { } response)
+            var token = JWTEncoder.GetJWT((TokenClaims.IdToken, idToken), (TokenClaims.AppleId, apple_id), (TokenClaims.Username, Username), (TokenClaims.Mail, mail));
+            NetworkRequest.Instance?.Request(appleAuthEndpoint, [new RequestFeilds("loginToken", token)], data =>
             {
-                Log.Write("Apple Login success");
-                OnLoginSuccess(response, 3);
-            }
-            SetLoading(false);
-        }, AppleLoginFail, false, NetworkRequest.DefaultTimeOut);
+                if (WireJson.TryDeserialize<LoginResponse>(data) is { } response)
+                {
+                    Log.Write("Apple Login success");
+                    OnLoginSuccess(response, 3);
+                }
+                SetLoading(false);
+            }, AppleLoginFail, false, NetworkRequest.DefaultTimeOut);
+        }, AppleLoginFail);
     }
 
     public void OnLoginSuccess(LoginResponse response, int loginType)

@@ -55,6 +55,30 @@ public sealed class TimeFromServer : PersistentSingleton<TimeFromServer>
     /// <summary>Server time (UTC); the device's own clock until the server has answered.</summary>
     public DateTime GetNowUTC() => isTimeGetted ? dateTimeOffset + (Time.UtcNow - TIME_WHEN_GET_TIME) : Time.UtcNow;
 
+    /// <summary>
+    /// Runs <paramref name="then"/> now when the time is known, otherwise asks for it at once and
+    /// runs it on the answer; a failed ask (after its usual alert) calls <paramref name="failed"/>
+    /// instead. Unlike <see cref="OnGetTimeDone"/> the caller hears of a failure, so a player who
+    /// pressed a button is not left waiting on the quiet retries.
+    /// </summary>
+    public void GetTimeThen(Action then, Action<int> failed)
+    {
+        if (isTimeGetted || NetworkRequest.Instance is not { } network)
+        {
+            then();
+            return;
+        }
+        network.Request(GET_TIME_END_POINT, null, data =>
+        {
+            // The ask made at start may have answered first.
+            if (!isTimeGetted)
+            {
+                GetTimeSuccess(data);
+            }
+            then();
+        }, failed, false, NetworkRequest.DefaultTimeOut);
+    }
+
     /// <summary>Runs <paramref name="action"/> now when the time is known, otherwise right after it arrives.</summary>
     public void OnGetTimeDone(Action action)
     {

@@ -23,6 +23,12 @@ public sealed class ServerSettings
     /// <summary>The key shared with the clients for the signed request tokens (Security:SigningKey).</summary>
     public string SigningKey { get; init; } = "";
 
+    /// <summary>How long a signed request token is accepted after the time it names (Security:TokenMaxAgeSeconds).</summary>
+    public int TokenMaxAgeSeconds { get; init; } = 600;
+
+    /// <summary>How far ahead of the backend's clock a token's time may be, for clocks a little apart (Security:TokenSkewSeconds).</summary>
+    public int TokenSkewSeconds { get; init; } = 60;
+
     /// <summary>The backend's data folder: the database lives here (Data:Dir).</summary>
     public string DataDir { get; init; } = "";
 
@@ -62,12 +68,20 @@ public sealed class ServerSettings
         {
             throw new InvalidOperationException("Security:SigningKey is not set: the backend cannot check signed requests without it (see the README's settings).");
         }
+        var maxAge = c.GetValue("Security:TokenMaxAgeSeconds", 600);
+        var skew = c.GetValue("Security:TokenSkewSeconds", 60);
+        if (maxAge < 0 || skew < 0)
+        {
+            throw new InvalidOperationException("Security:TokenMaxAgeSeconds and Security:TokenSkewSeconds cannot be negative.");
+        }
         return new ServerSettings
         {
             ApiUrl = url,
             ProdHost = prodHost,
             MinVersion = c["Api:MinVersion"] ?? "1.0",
             SigningKey = key,
+            TokenMaxAgeSeconds = maxAge,
+            TokenSkewSeconds = skew,
             DataDir = Text(c["Data:Dir"]) ?? DefaultDataDir(),
             StartChips = c.GetValue("Accounts:StartChips", 1000),
             DevIdentityProvider = c.GetValue("Identity:DevProvider", true),

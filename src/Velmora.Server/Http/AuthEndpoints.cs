@@ -84,7 +84,8 @@ public static class AuthEndpoints
     }
 
     private static RequestToken LoginClaims(ApiRequest r, ServerSettings settings) =>
-        RequestToken.Verify(r.Field("loginToken"), settings.SigningKey);
+        RequestToken.Verify(r.Field("loginToken"), settings.SigningKey, (r.Http.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow(),
+            TimeSpan.FromSeconds(settings.TokenMaxAgeSeconds), TimeSpan.FromSeconds(settings.TokenSkewSeconds));
 
     private static AccountStore Accounts(ApiRequest r) => r.Http.RequestServices.GetRequiredService<AccountStore>();
 

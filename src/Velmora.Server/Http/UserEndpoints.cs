@@ -37,7 +37,8 @@ public static class UserEndpoints
         routes.MapApi(ApiRoutes.DeleteUser, withToken: true, async r =>
         {
             // Only the bearer's own account, and only when the signed delete token names that account and that token.
-            var claims = RequestToken.Verify(r.Field("deleteToken"), settings.SigningKey);
+            var claims = RequestToken.Verify(r.Field("deleteToken"), settings.SigningKey, (r.Http.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow(),
+                TimeSpan.FromSeconds(settings.TokenMaxAgeSeconds), TimeSpan.FromSeconds(settings.TokenSkewSeconds));
             var userId = claims.Text(TokenClaims.UserId);
             var token = claims.Text(TokenClaims.Token);
             if (ApiRequest.ParseUserId(userId) != r.UserId ||
