@@ -55,6 +55,20 @@ public sealed class Picture
         return set.Count;
     }
 
+    /// <summary>The share of a region's pixels for which <paramref name="test"/> holds.</summary>
+    public double ShareWhere(int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var hits = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                hits += test(At(x, y)) ? 1 : 0;
+            }
+        }
+        return hits / (double)(w * h);
+    }
+
     /// <summary>The share of a region's pixels that are close to a colour.</summary>
     public double Share(int x0, int y0, int w, int h, (byte R, byte G, byte B) colour, int tolerance = 40)
     {

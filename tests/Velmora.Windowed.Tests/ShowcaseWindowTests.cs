@@ -37,9 +37,11 @@ public sealed class ShowcaseWindowTests(Display display) : IDisposable
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         // A lit, fogged 3D scene has many shades; a blank or flat frame has a handful.
         Assert.True(picture.DistinctColours(0, 0, picture.Width, picture.Height) > 300, "the picture looks flat");
-        // Sky above, ground below: the top band is bluer than the bottom one.
-        var (_, _, skyBlue) = picture.At(picture.Width / 2, 20);
-        var (_, _, groundBlue) = picture.At(picture.Width / 2, picture.Height - 20);
-        Assert.True(skyBlue > groundBlue + 30, "no sky over the ground");
+        // Sky above, ground below: most of the top band is bluish, little of the bottom one. Shares of
+        // whole bands, so a track line or a horse under one spot does not decide it.
+        static bool Bluish((byte R, byte G, byte B) c) => c.B > c.R + 15;
+        var sky = picture.ShareWhere(0, 0, picture.Width, 60, Bluish);
+        var ground = picture.ShareWhere(0, picture.Height - 80, picture.Width, 80, Bluish);
+        Assert.True(sky > 0.6 && ground < 0.2, $"no sky over the ground: bluish share {sky:F2} at the top, {ground:F2} at the bottom");
     }
 }
