@@ -49,9 +49,10 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
 
     /// <summary>
     /// Trims a chosen name; null when it is empty, too long, or holds anywhere (its ends too) a
-    /// character that is not text: a control character (NUL, newlines, escape codes), a line or paragraph separator,
-    /// a bidirectional embedding, override or isolate (they reorder the text drawn after them),
-    /// or half of a surrogate pair. Every printable character stays.
+    /// character that is not text: a control character (NUL, newlines, escape codes), a line or
+    /// paragraph separator, a bidirectional embedding, override or isolate (they reorder the text
+    /// drawn after them, so another player's name could be shown reversed), or half of a
+    /// surrogate pair. Every printable character stays, joiners and combining marks included.
     /// </summary>
     public static string? CleanName(string? name)
     {
