@@ -113,6 +113,7 @@ public sealed class AccountFlowTests
         Assert.True(game.IsShown("DevSignInDialog"));
         Assert.True(game.IsShown("LoadingVisual"));
         game.Type("DevSignInName", "Тэмүүжин");
+        game.Type("DevSignInSecret", "морь-1234");
         game.Press("DevSignInSubmit");
         game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu");
         Assert.Equal(loginType, GameData.AUTHENT.LAST_LOGIN_TYPE);
@@ -125,6 +126,48 @@ public sealed class AccountFlowTests
             Assert.Equal(15, GameData.AUTHENT.PROFILE_URL.Length);
             game.StepUntil(() => game.Find("ProfilePicture").GetComponent<Engine.UI.Image>()!.Sprite is { Width: 128 }, "the Graph picture");
         }
+    }
+
+    [Theory]
+    [InlineData("FacebookLoginButton", "fb", 2)]
+    [InlineData("AppleLoginButton", "apple", 3)]
+    public async Task A_name_claimed_with_another_secret_sends_the_player_back_to_the_card(string button, string kind, int loginType)
+    {
+        await using var backend = await Loopback.Start();
+        using (var http = new HttpClient())
+        using (var claim = await http.PostAsync(new Uri(backend.Url + "/identity/" + kind + "/login"), new FormUrlEncodedContent([KeyValuePair.Create("name", "Тэмүүжин"), KeyValuePair.Create("secret", "эзний-нууц")])))
+        {
+            Assert.True(claim.IsSuccessStatusCode);
+        }
+        var store = KeyValueStore.InMemory();
+        store.SetInt(LocalKeys.ASK_AGREE, 1);
+        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        using var game = backend.NewGame(store);
+        game.Press(button);
+        var error = game.Find("DevSignInError").GetComponent<Engine.UI.Label>()!;
+
+        // Too short a secret is refused on the card itself.
+        game.Type("DevSignInName", "Тэмүүжин");
+        game.Type("DevSignInSecret", "абв");
+        game.Press("DevSignInSubmit");
+        Assert.True(game.IsShown("DevSignInCard"));
+        Assert.Equal(Velmora.Game.Api.DevSignInDialog.SecretTooShort, error.Text);
+
+        // The name alone, with a secret of its own, does not take the account that claimed it.
+        game.Type("DevSignInSecret", "хулгайч-1");
+        game.Press("DevSignInSubmit");
+        Assert.False(game.IsShown("DevSignInCard"));
+        game.StepUntil(() => game.IsShown("DevSignInCard") && error.Text == Velmora.Game.Api.DevSignInDialog.SecretRefused, "the card back with the refusal");
+        Assert.Equal("Тэмүүжин", game.Find("DevSignInName").GetComponent<Engine.UI.InputField>()!.Text);
+        Assert.Equal("", game.Find("DevSignInSecret").GetComponent<Engine.UI.InputField>()!.Text);
+        Assert.Equal(SceneNames.Login, game.SceneName);
+
+        game.Type("DevSignInSecret", "эзний-нууц");
+        game.Press("DevSignInSubmit");
+        game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu");
+        Assert.Equal(loginType, GameData.AUTHENT.LAST_LOGIN_TYPE);
+        Assert.Equal("Тэмүүжин", GameData.AUTHENT.USERNAME);
+        Assert.False(game.IsShown("DevSignInCard"));
     }
 
     [Fact]
@@ -159,6 +202,7 @@ public sealed class AccountFlowTests
         Assert.True(game.IsShown("GuestToFbButton"));
         game.Press("GuestToFbButton");
         game.Type("DevSignInName", "Саруул");
+        game.Type("DevSignInSecret", "морь-1234");
         game.Press("DevSignInSubmit");
         game.StepUntil(() => GameData.AUTHENT.LAST_LOGIN_TYPE == 2, "the upgrade");
         Assert.Equal(userId, GameData.AUTHENT.USER_ID);

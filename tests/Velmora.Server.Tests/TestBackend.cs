@@ -140,20 +140,27 @@ internal sealed class TestBackend : IAsyncDisposable
     public async Task<JsonObject> GuestSignIn(string userId = "", string? deviceId = null) =>
         await Data("/auth/guestAuth", [("loginToken", Sign(("user_id", userId), ("device_id", deviceId)))]);
 
+    /// <summary>The secret the provider helpers claim and sign in with unless told another.</summary>
+    public const string Secret = "test-secret";
+
     /// <summary>Signs in to the development Facebook stand-in: (access token, fb id).</summary>
-    public async Task<(string Token, string Id)> FacebookProvider(string name)
+    public async Task<(string Token, string Id)> FacebookProvider(string name, string secret = Secret)
     {
         await Started();
-        using var response = await Http.PostAsync(Url + "/identity/fb/login", new FormUrlEncodedContent([KeyValuePair.Create("name", name)]));
-        var o = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        using var response = await Http.PostAsync(Url + "/identity/fb/login", new FormUrlEncodedContent([KeyValuePair.Create("name", name), KeyValuePair.Create("secret", secret)]));
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, text);
+        var o = JsonNode.Parse(text)!;
         return (o["access_token"]!.GetValue<string>(), o["user_id"]!.GetValue<string>());
     }
 
-    public async Task<(string AppleId, string IdToken)> AppleProvider(string name)
+    public async Task<(string AppleId, string IdToken)> AppleProvider(string name, string secret = Secret)
     {
         await Started();
-        using var response = await Http.PostAsync(Url + "/identity/apple/login", new FormUrlEncodedContent([KeyValuePair.Create("name", name)]));
-        var o = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        using var response = await Http.PostAsync(Url + "/identity/apple/login", new FormUrlEncodedContent([KeyValuePair.Create("name", name), KeyValuePair.Create("secret", secret)]));
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, text);
+        var o = JsonNode.Parse(text)!;
         return (o["user"]!.GetValue<string>(), o["identityToken"]!.GetValue<string>());
     }
 

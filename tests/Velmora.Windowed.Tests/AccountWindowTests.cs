@@ -49,11 +49,15 @@ public sealed class AccountWindowTests(Display display) : IDisposable
         await game.Do(new JsonObject { ["cmd"] = "click", ["name"] = "FacebookLoginButton" });
         await Settle(game, "DevSignInCard");
         await game.Do(new JsonObject { ["cmd"] = "type", ["name"] = "DevSignInName", ["text"] = "Тэмүүжин" });
+        await game.Do(new JsonObject { ["cmd"] = "type", ["name"] = "DevSignInSecret", ["text"] = "морь-1234" });
         var dialogPath = Path.Combine(LoginWindowTests.ScreensFolder, "dev-signin-dialog.png");
         await game.Do(new JsonObject { ["cmd"] = "screenshot", ["path"] = dialogPath });
         var dialog = await game.Do("list");
         var name = RectOf(dialog, "DevSignInName");
+        var secret = RectOf(dialog, "DevSignInSecret");
+        Assert.True(name[1] + name[3] <= secret[1], "the secret field overlaps the name field");
         Assert.True(Picture.Load(dialogPath).Share(name[0], name[1], name[2], name[3], (0x2B, 0x21, 0x18), tolerance: 100) > 0.003, "the typed name is not drawn");
+        Assert.True(Picture.Load(dialogPath).Share(secret[0], secret[1], secret[2], secret[3], (0x2B, 0x21, 0x18), tolerance: 100) > 0.003, "the typed secret's dots are not drawn");
         Assert.Equal("Тэмүүжин", (await game.Do("read", "DevSignInName"))["text"]!.GetValue<string>());
 
         await game.Do(new JsonObject { ["cmd"] = "click", ["name"] = "DevSignInSubmit" });

@@ -25,9 +25,9 @@ public sealed class AppleLogin : Behaviour
         }
         ToastControl.Instance?.ShowLoading();
         Log.Write("AppleSign started");
-        dialog.Open(apple: true, (name, mail) =>
+        dialog.Open(apple: true, (name, secret, mail) =>
         {
-            var fields = new List<KeyValuePair<string, string>> { KeyValuePair.Create("name", name) };
+            var fields = new List<KeyValuePair<string, string>> { KeyValuePair.Create("name", name), KeyValuePair.Create("secret", secret) };
             if (mail is not null)
             {
                 fields.Add(KeyValuePair.Create("mail", mail));
@@ -46,7 +46,9 @@ public sealed class AppleLogin : Behaviour
                 var idToken = credential?["identityToken"]?.GetValue<string>();
                 if (user is null || idToken is null)
                 {
-                    Failed("Failed", "no credential");
+                    // Back to the card, so the player can give the name's secret or leave.
+                    Log.Write("Sign in with Apple failed Failed no credential");
+                    dialog.Reopen(DevSignInDialog.SecretRefused);
                     return;
                 }
                 var username = UserName(credential?["givenName"]?.GetValue<string>(), null, null, null);

@@ -27,17 +27,19 @@ public static class FacebookSdk
             return;
         }
         Time.TimeScale = 0;
-        dialog.Open(apple: false, (name, _) =>
+        dialog.Open(apple: false, (name, secret, _) =>
         {
             Time.TimeScale = 1;
-            network.PostForm(network.SocialUrl + "/fb/login", [KeyValuePair.Create("name", name)], bytes =>
+            network.PostForm(network.SocialUrl + "/fb/login", [KeyValuePair.Create("name", name), KeyValuePair.Create("secret", secret)], bytes =>
             {
                 var login = Parse(bytes);
                 var token = login?["access_token"]?.GetValue<string>();
                 var id = login?["user_id"]?.GetValue<string>();
                 if (token is null || id is null)
                 {
-                    failed("Facebook login error");
+                    // Back to the card, so the player can give the name's secret or leave.
+                    Time.TimeScale = 0;
+                    dialog.Reopen(DevSignInDialog.SecretRefused);
                     return;
                 }
                 CurrentAccessToken = token;

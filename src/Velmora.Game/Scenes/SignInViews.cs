@@ -56,7 +56,7 @@ internal static class SignInViews
         var panel = new Node("DevSignInDialog", canvas, active: false);
         panel.Rect.Stretch();
         SceneKit.Cover("DevSignInDim", panel, new Color(0.08f, 0.06f, 0.04f, 0.6f), active: true);
-        var card = LoginScene.Card(panel, "DevSignInCard", 1000, 700, 20);
+        var card = LoginScene.Card(panel, "DevSignInCard", 1000, 820, 20);
         var dialog = panel.AddComponent<DevSignInDialog>();
         dialog.card = card;
         dialog.animator = card.AddComponent<ShowHideAnimation>();
@@ -68,20 +68,25 @@ internal static class SignInViews
         var title = SceneKit.Label("DevSignInTitle", card, DevSignInDialog.FacebookTitle, 54, Theme.Blue, bold: true);
         title.Node.Rect.Place(40, 160, 920, 70);
         dialog.titleTxt = title;
-        var note = SceneKit.Label("DevSignInNote", card, "Хөгжүүлэлтийн нэвтрэлт: тоглох нэрээ сонгоно уу.", 32, Theme.InkSoft);
+        var note = SceneKit.Label("DevSignInNote", card, "Хөгжүүлэлтийн нэвтрэлт: нэр, нууц үгээ сонгоно уу.", 32, Theme.InkSoft);
         note.Node.Rect.Place(60, 232, 880, 50);
 
         dialog.nameInput = Field("DevSignInName", card, "Таны нэр");
         dialog.nameInput.Node.Rect.Place(110, 300, 780, 96);
+        // The first sign-in under a name claims it with this secret; later ones must give it again.
+        dialog.secretInput = Field("DevSignInSecret", card, "Нууц үг");
+        dialog.secretInput.ContentType = ContentType.Password;
+        dialog.secretInput.CharacterLimit = DevSignInDialog.MaxSecretLength;
+        dialog.secretInput.Node.Rect.Place(110, 408, 780, 96);
         dialog.mailInput = Field("DevSignInMail", card, "И-мэйл (заавал биш)", 36);
         dialog.mailInput.CharacterLimit = 120;
-        dialog.mailInput.Node.Rect.Place(110, 410, 780, 86);
-        var error = SceneKit.Label("DevSignInError", card, "", 32, Theme.Red, bold: true);
-        error.Node.Rect.Place(60, 500, 880, 44);
+        dialog.mailInput.Node.Rect.Place(110, 516, 780, 86);
+        var error = SceneKit.Label("DevSignInError", card, "", 30, Theme.Red, bold: true);
+        error.Node.Rect.Place(60, 606, 880, 80);
         dialog.errorTxt = error;
 
-        SceneKit.Button("DevSignInCancel", card, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(110, 560, 370, 100);
-        SceneKit.Button("DevSignInSubmit", card, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Place(520, 560, 370, 100);
+        SceneKit.Button("DevSignInCancel", card, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(110, 696, 370, 100);
+        SceneKit.Button("DevSignInSubmit", card, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Place(520, 696, 370, 100);
         dialog.nameInput.AddEndEditListener(_ => { });
         return dialog;
     }

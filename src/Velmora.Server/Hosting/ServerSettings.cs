@@ -35,7 +35,11 @@ public sealed class ServerSettings
     /// <summary>Chips a new account starts with (Accounts:StartChips).</summary>
     public int StartChips { get; init; } = 1000;
 
-    /// <summary>Serves the development identity provider under /identity (Identity:DevProvider).</summary>
+    /// <summary>
+    /// Serves the development identity provider under /identity (Identity:DevProvider). Its names
+    /// are guarded only by secrets the players choose, so by default it serves only on a loopback
+    /// address, where every player is on this machine.
+    /// </summary>
     public bool DevIdentityProvider { get; init; } = true;
 
     /// <summary>A real Graph API to confirm Facebook sign-ins with (Identity:GraphUrl); empty asks the development provider.</summary>
@@ -84,13 +88,24 @@ public sealed class ServerSettings
             TokenSkewSeconds = skew,
             DataDir = Text(c["Data:Dir"]) ?? DefaultDataDir(),
             StartChips = c.GetValue("Accounts:StartChips", 1000),
-            DevIdentityProvider = c.GetValue("Identity:DevProvider", true),
+            DevIdentityProvider = c.GetValue<bool?>("Identity:DevProvider") ?? IsLoopback(url),
             GraphUrl = (c["Identity:GraphUrl"] ?? "").TrimEnd('/'),
             AppleKeysUrl = c["Identity:AppleKeysUrl"] ?? "",
             AppleIssuer = Text(c["Identity:AppleIssuer"]) ?? "velmora-dev-identity",
             AppleAudience = Text(c["Identity:AppleAudience"]) ?? "io.velmora",
             AppleSigningKey = c["Identity:AppleSigningKey"] ?? "",
         };
+    }
+
+    /// <summary>Whether the URL's host is a loopback address (127.0.0.0/8, ::1) or "localhost"; an unreadable URL is not.</summary>
+    public static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u))
+        {
+            return false;
+        }
+        return u.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ||
+            (System.Net.IPAddress.TryParse(u.Host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address));
     }
 
     private static string? Text(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace Velmora.Server.Identity;
@@ -12,19 +13,25 @@ public static class DevIdentityEndpoints
 {
     public const string Prefix = "/identity";
 
+    internal static readonly string NameNeeded = "a name of 1 to " + DevIdentityProvider.MaxNameLength + " characters, without control characters, is needed";
+    internal static readonly string SecretNeeded = "a secret of " + DevIdentityProvider.MinSecretLength + " to " + DevIdentityProvider.MaxSecretLength +
+        " characters is needed: the first sign-in under a name claims it with its secret, and every later sign-in under that name must give the same one";
+    internal const string WrongSecret = "this name is claimed with another secret";
+
     public static void MapDevIdentity(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup(Prefix);
 
         group.MapPost("/fb/login", async (HttpContext http, DevIdentityProvider provider) =>
         {
-            var name = DevIdentityProvider.CleanName(await FormValue(http, "name"));
-            if (name is null)
+            var (signIn, refusal) = await ReadSignIn(http);
+            if (signIn is null)
             {
-                return Error(StatusCodes.Status400BadRequest, "a name of 1 to 40 letters is needed");
+                return refusal!;
             }
-            var (token, id) = provider.FacebookLogin(name);
-            return Results.Json(new { access_token = token, user_id = id, name });
+            return provider.FacebookLogin(signIn.Name, signIn.Secret) is (var token, var id)
+                ? Results.Json(new { access_token = token, user_id = id, name = signIn.Name })
+                : Error(StatusCodes.Status403Forbidden, WrongSecret);
         });
 
         group.MapGet("/graph/me", async (HttpContext http, DevIdentityProvider provider) =>
@@ -52,29 +59,71 @@ public static class DevIdentityEndpoints
 
         group.MapPost("/apple/login", async (HttpContext http, DevIdentityProvider provider) =>
         {
-            var name = DevIdentityProvider.CleanName(await FormValue(http, "name"));
-            if (name is null)
+            var (signIn, refusal) = await ReadSignIn(http);
+            if (signIn is null)
             {
-                return Error(StatusCodes.Status400BadRequest, "a name of 1 to 40 letters is needed");
+                return refusal!;
             }
-            var mail = (await FormValue(http, "mail"))?.Trim();
+            var mail = Value(signIn.Form, "mail")?.Trim();
             mail = string.IsNullOrEmpty(mail) || mail.Length > 120 ? null : mail;
-            var (appleId, token) = provider.AppleLogin(name, mail);
-            return Results.Json(new { user = appleId, identityToken = token, email = mail, givenName = name });
+            return provider.AppleLogin(signIn.Name, signIn.Secret, mail) is (var appleId, var token)
+                ? Results.Json(new { user = appleId, identityToken = token, email = mail, givenName = signIn.Name })
+                : Error(StatusCodes.Status403Forbidden, WrongSecret);
         });
 
         group.MapGet("/apple/keys", (DevIdentityProvider provider) => Results.Json(provider.KeySet()));
     }
 
-    private static async Task<string?> FormValue(HttpContext http, string name)
+    private sealed record SignIn(IFormCollection Form, string Name, string Secret);
+
+    /// <summary>
+    /// The form's name and secret, or the answer that refuses them. A body that cannot be read is
+    /// the sender's fault, so it gets a 400 that says why, never the server's 500.
+    /// </summary>
+    private static async Task<(SignIn? SignIn, IResult? Refusal)> ReadSignIn(HttpContext http)
     {
-        if (!http.Request.HasFormContentType)
+        IFormCollection form = FormCollection.Empty;
+        if (http.Request.HasFormContentType)
         {
-            return null;
+            try
+            {
+                form = await http.Request.ReadFormAsync(http.RequestAborted);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                var limit = http.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize;
+                return (null, Error(StatusCodes.Status400BadRequest, "the request body is too large" + (limit is { } l ? ": at most " + l + " bytes are read" : "")));
+            }
+            catch (NotSupportedException)
+            {
+                // A charset the runtime knows but will not decode (UTF-7); an unknown one is read as UTF-8.
+                return (null, Error(StatusCodes.Status400BadRequest, "the form's charset is not one this server reads: send it as UTF-8"));
+            }
+            catch (Exception e) when (e is InvalidDataException or FormatException)
+            {
+                return (null, Error(StatusCodes.Status400BadRequest, "the form could not be read: " + e.Message));
+            }
+            catch (IOException)
+            {
+                // What the reader says here (an unexpected end of stream) would mislead the sender.
+                return (null, Error(StatusCodes.Status400BadRequest, "the form could not be read: the body does not follow its Content-Type"));
+            }
         }
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
-        return form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null;
+        var name = DevIdentityProvider.CleanName(Value(form, "name"));
+        if (name is null)
+        {
+            return (null, Error(StatusCodes.Status400BadRequest, NameNeeded));
+        }
+        var secret = Value(form, "secret");
+        if (!DevIdentityProvider.IsSecretAcceptable(secret))
+        {
+            return (null, Error(StatusCodes.Status401Unauthorized, SecretNeeded));
+        }
+        return (new SignIn(form, name, secret!), null);
     }
+
+    private static string? Value(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null;
 
     private static IResult Error(int status, string message) =>
         Results.Json(new { error = new { message, type = "OAuthException" } }, statusCode: status);

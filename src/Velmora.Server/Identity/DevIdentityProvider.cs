@@ -13,11 +13,20 @@ namespace Velmora.Server.Identity;
 /// A stand-in for the social sign-in services during development: it signs a player in under a
 /// chosen display name, with an id that stays the same for that name, and answers as the real
 /// services would (access tokens checked by a Graph-style "me", Apple-style identity tokens
-/// signed with its own RSA key).
+/// signed with its own RSA key). Display names are public, so a name alone proves nothing: the
+/// first sign-in under a name claims it with a secret, and every later one must bring it.
 /// </summary>
 public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
 {
     public const int MaxNameLength = 40;
+    public const int MinSecretLength = 4;
+    public const int MaxSecretLength = 128;
+
+    // PBKDF2 with SHA-256: slow enough that a copied database does not give the secrets away
+    // cheaply, quick enough that a sign-in does not wait on it.
+    private const int SecretIterations = 100_000;
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
     private static readonly TimeSpan s_accessTokenLifetime = TimeSpan.FromHours(1);
     private static readonly TimeSpan s_identityTokenLifetime = TimeSpan.FromMinutes(10);
 
@@ -38,17 +47,55 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         _key = new RsaSecurityKey(rsa) { KeyId = SessionStore.Base64Url(SHA256.HashData(rsa.ExportRSAPublicKey()))[..16] };
     }
 
-    /// <summary>Trims a chosen name; null when it is empty or too long.</summary>
+    /// <summary>
+    /// Trims a chosen name; null when it is empty, too long, or holds anywhere (its ends too) a
+    /// character that is not text: a control character (NUL, newlines, escape codes), a line or
+    /// paragraph separator, a bidirectional embedding, override or isolate (they reorder the text
+    /// drawn after them, so another player's name could be shown reversed), or half of a
+    /// surrogate pair. Every printable character stays, joiners and combining marks included.
+    /// </summary>
     public static string? CleanName(string? name)
     {
-        var n = (name ?? "").Trim();
+        if (name is null || !IsText(name))
+        {
+            return null;
+        }
+        var n = name.Trim();
         return n.Length is > 0 and <= MaxNameLength ? n : null;
     }
 
-    /// <summary>Signs in to the Facebook stand-in: an access token and the name's stable numeric id.</summary>
-    public (string AccessToken, string Id) FacebookLogin(string name)
+    private static bool IsText(string s)
     {
-        var id = StableId("fb", name, () => (100000000000000L + Random.Shared.NextInt64(899999999999999L)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether a secret is one a name can be claimed or signed in with.</summary>
+    public static bool IsSecretAcceptable(string? secret) => secret is { Length: >= MinSecretLength and <= MaxSecretLength };
+
+    /// <summary>
+    /// Signs in to the Facebook stand-in: an access token and the name's stable numeric id; null
+    /// when the name is claimed with another secret.
+    /// </summary>
+    public (string AccessToken, string Id)? FacebookLogin(string name, string secret)
+    {
+        var id = ClaimedId("fb", name, secret, () => (100000000000000L + Random.Shared.NextInt64(899999999999999L)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (id is null)
+        {
+            return null;
+        }
         var token = "DEV" + SessionStore.Base64Url(RandomNumberGenerator.GetBytes(24));
         _accessTokens[token] = (id, name, DateTimeOffset.UtcNow + s_accessTokenLifetime);
         return (token, id);
@@ -63,10 +110,17 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         return Task.FromResult<(string, string)?>(null);
     }
 
-    /// <summary>Signs in to the Apple stand-in: the name's stable user id and an identity token for it.</summary>
-    public (string AppleId, string IdentityToken) AppleLogin(string name, string? mail)
+    /// <summary>
+    /// Signs in to the Apple stand-in: the name's stable user id and an identity token for it; null
+    /// when the name is claimed with another secret.
+    /// </summary>
+    public (string AppleId, string IdentityToken)? AppleLogin(string name, string secret, string? mail)
     {
-        var appleId = StableId("apple", name, () => "001" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".0" + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var appleId = ClaimedId("apple", name, secret, () => "001" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".0" + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (appleId is null)
+        {
+            return null;
+        }
         var now = DateTime.UtcNow;
         var claims = new Dictionary<string, object> { ["sub"] = appleId };
         if (!string.IsNullOrEmpty(mail))
@@ -102,15 +156,46 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         };
     }
 
-    private string StableId(string kind, string name, Func<string> make)
+    /// <summary>
+    /// The name's stable id when <paramref name="secret"/> is the one it is claimed with; an
+    /// unclaimed name (new, or kept from before names had secrets) is claimed with it first.
+    /// Null when the name is claimed with another secret.
+    /// </summary>
+    private string? ClaimedId(string kind, string name, string secret, Func<string> makeId)
     {
+        const string Select = "SELECT external_id AS ExternalId, secret_salt AS SecretSalt, secret_hash AS SecretHash FROM dev_identities WHERE kind = @kind AND name = @name";
         using var c = _db.Open();
-        var existing = c.QuerySingleOrDefault<string>("SELECT external_id FROM dev_identities WHERE kind = @kind AND name = @name", new { kind, name });
-        if (existing is not null)
+        var claim = c.QuerySingleOrDefault<Claim>(Select, new { kind, name });
+        if (claim?.SecretHash is null)
         {
-            return existing;
+            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            // Only a row without a secret takes this one, in one statement: of two first sign-ins
+            // at once, one claims the name and the other is checked against that claim below.
+            c.Execute(
+                "INSERT INTO dev_identities (kind, name, external_id, secret_salt, secret_hash) VALUES (@kind, @name, @id, @salt, @hash) " +
+                "ON CONFLICT (kind, name) DO UPDATE SET secret_salt = excluded.secret_salt, secret_hash = excluded.secret_hash WHERE dev_identities.secret_hash IS NULL",
+                new { kind, name, id = makeId(), salt, hash = Hash(secret, salt) });
+            claim = c.QuerySingle<Claim>(Select, new { kind, name });
+            if (claim.SecretSalt.AsSpan().SequenceEqual(salt))
+            {
+                return claim.ExternalId;
+            }
         }
-        c.Execute("INSERT OR IGNORE INTO dev_identities (kind, name, external_id) VALUES (@kind, @name, @id)", new { kind, name, id = make() });
-        return c.QuerySingle<string>("SELECT external_id FROM dev_identities WHERE kind = @kind AND name = @name", new { kind, name });
+        return claim.SecretSalt is { } storedSalt && claim.SecretHash is { } storedHash &&
+            CryptographicOperations.FixedTimeEquals(Hash(secret, storedSalt), storedHash)
+            ? claim.ExternalId
+            : null;
+    }
+
+    private static byte[] Hash(string secret, byte[] salt) =>
+        Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(secret), salt, SecretIterations, HashAlgorithmName.SHA256, HashBytes);
+
+    private sealed class Claim
+    {
+        public string ExternalId { get; set; } = "";
+
+        public byte[]? SecretSalt { get; set; }
+
+        public byte[]? SecretHash { get; set; }
     }
 }
