@@ -59,6 +59,8 @@ public sealed class BadInputTests
     [InlineData(false, "/user/updateUaP", "application/x-www-form-urlencoded", "username=abc&proUrl=")]
     [InlineData(true, "/user/updateUaP", "multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nab")]
     [InlineData(false, "/user/updateUaP", "multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nab")]
+    [InlineData(true, "/identity/fb/login", "application/x-www-form-urlencoded", "name=abc")]
+    [InlineData(false, "/identity/apple/login", "multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nab")]
     public async Task Uploads_dropped_mid_body_are_the_clients_and_are_not_logged(bool reset, string route, string type, string part)
     {
         var backend = new TestBackend();

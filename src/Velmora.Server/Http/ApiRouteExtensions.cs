@@ -44,7 +44,7 @@ public static class ApiRouteExtensions
         {
             return Envelope.Fail(failure.Code);
         }
-        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        catch (OperationCanceledException e) when (ClientForm.ClientGone(http, e))
         {
             // The client is gone: no one to answer and nothing to log.
             http.Abort();
@@ -78,16 +78,7 @@ public static class ApiRouteExtensions
         {
             try
             {
-                http.Request.Body = new ReadOnlyBodyStream(http.Request.Body);
-                return await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            }
-            catch (IOException e) when (http.RequestAborted.IsCancellationRequested ||
-                e is BadHttpRequestException { StatusCode: not StatusCodes.Status413PayloadTooLarge })
-            {
-                // The client broke off its body (reset, or ended it short): it is gone or will not read an
-                // answer, and dropping the connection is the whole reply.
-                http.Abort();
-                throw new OperationCanceledException("the client broke off the request", e, http.RequestAborted);
+                return await ClientForm.ReadAsync(http).ConfigureAwait(false);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
             {

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Velmora.Server.Http;
 
 namespace Velmora.Server.Identity;
 
@@ -29,7 +30,7 @@ public static class DevIdentityEndpoints
             {
                 return refusal!;
             }
-            return provider.FacebookLogin(signIn.Name, signIn.Secret) is (var token, var id)
+            return await provider.FacebookLoginAsync(signIn.Name, signIn.Secret) is (var token, var id)
                 ? Results.Json(new { access_token = token, user_id = id, name = signIn.Name })
                 : Error(StatusCodes.Status403Forbidden, WrongSecret);
         });
@@ -66,7 +67,7 @@ public static class DevIdentityEndpoints
             }
             var mail = Value(signIn.Form, "mail")?.Trim();
             mail = string.IsNullOrEmpty(mail) || mail.Length > 120 ? null : mail;
-            return provider.AppleLogin(signIn.Name, signIn.Secret, mail) is (var appleId, var token)
+            return await provider.AppleLoginAsync(signIn.Name, signIn.Secret, mail) is (var appleId, var token)
                 ? Results.Json(new { user = appleId, identityToken = token, email = mail, givenName = signIn.Name })
                 : Error(StatusCodes.Status403Forbidden, WrongSecret);
         });
@@ -87,7 +88,7 @@ public static class DevIdentityEndpoints
         {
             try
             {
-                form = await http.Request.ReadFormAsync(http.RequestAborted);
+                form = await ClientForm.ReadAsync(http);
             }
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {

@@ -89,9 +89,9 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
     /// Signs in to the Facebook stand-in: an access token and the name's stable numeric id; null
     /// when the name is claimed with another secret.
     /// </summary>
-    public (string AccessToken, string Id)? FacebookLogin(string name, string secret)
+    public async Task<(string AccessToken, string Id)?> FacebookLoginAsync(string name, string secret)
     {
-        var id = ClaimedId("fb", name, secret, () => (100000000000000L + Random.Shared.NextInt64(899999999999999L)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var id = await ClaimedIdAsync("fb", name, secret, () => (100000000000000L + Random.Shared.NextInt64(899999999999999L)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (id is null)
         {
             return null;
@@ -114,9 +114,9 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
     /// Signs in to the Apple stand-in: the name's stable user id and an identity token for it; null
     /// when the name is claimed with another secret.
     /// </summary>
-    public (string AppleId, string IdentityToken)? AppleLogin(string name, string secret, string? mail)
+    public async Task<(string AppleId, string IdentityToken)?> AppleLoginAsync(string name, string secret, string? mail)
     {
-        var appleId = ClaimedId("apple", name, secret, () => "001" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".0" + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var appleId = await ClaimedIdAsync("apple", name, secret, () => "001" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".0" + Random.Shared.Next(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (appleId is null)
         {
             return null;
@@ -161,21 +161,26 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
     /// unclaimed name (new, or kept from before names had secrets) is claimed with it first.
     /// Null when the name is claimed with another secret.
     /// </summary>
-    private string? ClaimedId(string kind, string name, string secret, Func<string> makeId)
+    private async Task<string?> ClaimedIdAsync(string kind, string name, string secret, Func<string> makeId)
     {
         const string Select = "SELECT external_id AS ExternalId, secret_salt AS SecretSalt, secret_hash AS SecretHash FROM dev_identities WHERE kind = @kind AND name = @name";
-        using var c = _db.Open();
-        var claim = c.QuerySingleOrDefault<Claim>(Select, new { kind, name });
+        var claim = await _db.ReadAsync(c => c.QuerySingleOrDefault<Claim>(Select, new { kind, name })).ConfigureAwait(false);
         if (claim?.SecretHash is null)
         {
             var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            // The slow hash is made here, not in the write, which would hold up every other writer.
+            var hash = Hash(secret, salt);
+            var id = makeId();
             // Only a row without a secret takes this one, in one statement: of two first sign-ins
             // at once, one claims the name and the other is checked against that claim below.
-            c.Execute(
-                "INSERT INTO dev_identities (kind, name, external_id, secret_salt, secret_hash) VALUES (@kind, @name, @id, @salt, @hash) " +
-                "ON CONFLICT (kind, name) DO UPDATE SET secret_salt = excluded.secret_salt, secret_hash = excluded.secret_hash WHERE dev_identities.secret_hash IS NULL",
-                new { kind, name, id = makeId(), salt, hash = Hash(secret, salt) });
-            claim = c.QuerySingle<Claim>(Select, new { kind, name });
+            claim = await _db.WriteAsync((c, tx) =>
+            {
+                c.Execute(
+                    "INSERT INTO dev_identities (kind, name, external_id, secret_salt, secret_hash) VALUES (@kind, @name, @id, @salt, @hash) " +
+                    "ON CONFLICT (kind, name) DO UPDATE SET secret_salt = excluded.secret_salt, secret_hash = excluded.secret_hash WHERE dev_identities.secret_hash IS NULL",
+                    new { kind, name, id, salt, hash }, tx);
+                return c.QuerySingle<Claim>(Select, new { kind, name }, tx);
+            }).ConfigureAwait(false);
             if (claim.SecretSalt.AsSpan().SequenceEqual(salt))
             {
                 return claim.ExternalId;
