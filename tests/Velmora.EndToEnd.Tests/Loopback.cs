@@ -19,12 +19,16 @@ internal sealed class Loopback : IAsyncDisposable
     private static int s_next = 40;
 
     private readonly string _dataDir;
+    private readonly GameTime _time;
+    private Game? _current;
 
-    private Loopback(BackendServer server, string url, string dataDir)
+    private Loopback(BackendServer server, string url, string dataDir, GameTime time)
     {
         Server = server;
         Url = url;
         _dataDir = dataDir;
+        _time = time;
+        time.Now = () => _current?.Host.Clock.UtcNow ?? _clock;
     }
 
     public BackendServer Server { get; private set; }
@@ -36,32 +40,52 @@ internal sealed class Loopback : IAsyncDisposable
         var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var url = "http://" + address + ":3000";
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
-        var server = Create(url, dir);
+        var time = new GameTime();
+        var server = Create(url, dir, time);
         await server.StartAsync();
-        return new Loopback(server, url, dir);
+        return new Loopback(server, url, dir, time);
     }
 
-    private static BackendServer Create(string url, string dataDir) =>
+    private static BackendServer Create(string url, string dataDir, TimeProvider time) =>
         BackendServer.Create(url, new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Security:SigningKey"] = Key,
             ["Data:Dir"] = dataDir,
-        }).Build());
+        }).Build(), clock: time);
 
     /// <summary>Stops the backend and starts a new one at the same address on the same database, as after a restart of its machine.</summary>
     public async Task Restart()
     {
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Server = Create(Url, _dataDir);
+        Server = Create(Url, _dataDir, _time);
         await Server.StartAsync();
     }
 
     // Each game's manual clock starts where the last one stopped, so stored times stay in the past.
-    // The games start at the real time, so the server clock and theirs agree and no wrong-clock warning covers the alerts under test.
+    // The backend reads the running game's clock (between games, where the last one stopped), so
+    // however fast the frames are stepped the two agree: no wrong-clock warning, no signed request
+    // dated outside the backend's window.
     private DateTime _clock = DateTime.UtcNow;
 
-    public Game NewGame(KeyValueStore? store = null) => new(Url, store ?? KeyValueStore.InMemory(), _clock, end => _clock = end.AddSeconds(1));
+    public Game NewGame(KeyValueStore? store = null)
+    {
+        var game = new Game(Url, store ?? KeyValueStore.InMemory(), _clock, end =>
+        {
+            _clock = end.AddSeconds(1);
+            _current = null;
+        });
+        _current = game;
+        return game;
+    }
+
+    /// <summary>The backend's clock, read from the test's games.</summary>
+    private sealed class GameTime : TimeProvider
+    {
+        public Func<DateTime> Now { get; set; } = () => DateTime.UtcNow;
+
+        public override DateTimeOffset GetUtcNow() => new(Now(), TimeSpan.Zero);
+    }
 
     public async ValueTask DisposeAsync()
     {
