@@ -25,7 +25,7 @@ public sealed class AccountTests
         Assert.Equal(first["horse"]!["id"]!.GetValue<int>(), again["horse"]!["id"]!.GetValue<int>());
 
         Assert.Equal(14, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.Sign(("user_id", userId)))]));
-        Assert.Equal(14, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.Sign(("user_id", userId), ("device_id", "0" + deviceId[1..])))]));
+        Assert.Equal(14, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.Sign(("user_id", userId), ("device_id", (deviceId[0] == '0' ? "1" : "0") + deviceId[1..])))]));
         Assert.Equal(15, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.Sign(("user_id", "999999"), ("device_id", deviceId)))]));
         Assert.Equal(15, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.Sign(("user_id", "1 OR 1=1"), ("device_id", deviceId)))]));
     }
