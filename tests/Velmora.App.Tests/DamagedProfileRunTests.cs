@@ -24,7 +24,7 @@ public sealed class DamagedProfileRunTests : IDisposable
         Directory.CreateDirectory(Path.Combine(profile, "prefs.json.tmp"));
         File.WriteAllText(Path.Combine(profile, "prefs.json"), DuplicateKey);
 
-        var (code, output, error) = await RunExecutable("--headless", "--profile", "p1", "--data-dir", _dataDir, "--quit-after", "1");
+        var (code, output, error) = await Executable.Run("--headless", "--profile", "p1", "--data-dir", _dataDir, "--quit-after", "1");
 
         Assert.True(code == 0, output + error);
         Assert.Contains("Store unreadable, kept aside as prefs.json.unreadable-", output, StringComparison.Ordinal);
@@ -37,21 +37,5 @@ public sealed class DamagedProfileRunTests : IDisposable
         var written = KeyValueStore.Open(Path.Combine(profile, "prefs.json"), lines.Add);
         Assert.Empty(lines);
         Assert.NotEmpty(written.Keys);
-    }
-
-    private static async Task<(int Code, string Out, string Err)> RunExecutable(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var o = p.StandardOutput.ReadToEndAsync(timeout.Token);
-        var e = p.StandardError.ReadToEndAsync(timeout.Token);
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await o, await e);
     }
 }

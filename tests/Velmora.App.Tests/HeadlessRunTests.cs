@@ -54,30 +54,13 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("ShagaiAPI", host.Scenes.ActiveScene.Name);
     }
 
-    /// <summary>Runs the real executable to its end and returns its exit code and what it printed.</summary>
-    private static async Task<(int Code, string Out, string Err)> RunExecutable(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var o = p.StandardOutput.ReadToEndAsync(timeout.Token);
-        var e = p.StandardError.ReadToEndAsync(timeout.Token);
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await o, await e);
-    }
-
     [Theory]
     [InlineData("", "Scene loaded: Login", "Agreement: asked")]
     [InlineData("-dedicated", "Scene loaded: Login", "Scene loaded: ShagaiAPI")]
     public async Task The_executable_runs_headless_and_logs_to_standard_output(string extra, string expectFirst, string expectLast)
     {
         string[] args = ["--headless", "--profile", "p1", "--data-dir", _dataDir, "--quit-after", "1"];
-        var (code, output, _) = await RunExecutable(extra.Length > 0 ? [.. args, extra] : args);
+        var (code, output, _) = await Executable.Run(extra.Length > 0 ? [.. args, extra] : args);
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries);
@@ -90,10 +73,10 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public async Task Help_prints_the_usage_and_a_bad_argument_exits_with_2()
     {
-        var help = await RunExecutable("--help");
+        var help = await Executable.Run("--help");
         Assert.Equal(0, help.Code);
         Assert.Contains("--profile NAME", help.Out, StringComparison.Ordinal);
-        var bad = await RunExecutable("--profile", "../../etc");
+        var bad = await Executable.Run("--profile", "../../etc");
         Assert.Equal(2, bad.Code);
         Assert.Contains("--profile", bad.Err, StringComparison.Ordinal);
     }
