@@ -32,4 +32,7 @@ public static class TokenClaims
     public const string AppleId = "apple_id";
     public const string Mail = "mail";
     public const string Token = "token";
+
+    /// <summary>The issue time, whole Unix seconds, after every other claim.</summary>
+    public const string IssuedAt = "iat";
 }
