@@ -1,0 +1,99 @@
+using Velmora.Protocol.Json;
+using Velmora.Protocol.Records;
+
+namespace Velmora.Protocol.Tests;
+
+public sealed class RecordJsonTests
+{
+    private sealed record Golden(string Json, Func<string> Write, Func<string, string?> ReadAndWrite);
+
+    private static Golden Case<T>(T value, string json) where T : class =>
+        new(json, () => WireJson.Serialize(value), text => WireJson.TryDeserialize<T>(text) is { } read ? WireJson.Serialize(read) : null);
+
+    private static readonly Horse s_horse = new() { Id = 5, Name = "Хээр", Zus = 2, Age = 3 };
+
+    // Every member holds a value other than its default, so a member that is not read back shows.
+    private static readonly Dictionary<string, Golden> s_cases = new()
+    {
+        ["LoginResponse"] = Case(
+            new LoginResponse
+            {
+                UserId = "12", Token = "tok.en", IsFirst = true, Role = "guest", DeviceId = "d-1", Username = "Ганаа \"Хурд\" <&>",
+                ProfileUrl = "3", Chips = 1500, Xp = 390, Horse = s_horse,
+            },
+            "{\"userId\":\"12\",\"token\":\"tok.en\",\"isFirst\":true,\"role\":\"guest\",\"deviceId\":\"d-1\",\"username\":\"Ганаа \\\"Хурд\\\" <&>\"," +
+            "\"profileUrl\":\"3\",\"chips\":1500,\"xp\":390,\"horse\":{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3}}"),
+        // Unset texts travel as "", unset numbers as 0; only the device id of a guest's first sign-in may be null.
+        ["LoginResponse unset"] = Case(
+            new LoginResponse(),
+            "{\"userId\":\"\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":0,\"xp\":0," +
+            "\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}"),
+        ["PlayerNameAndPro"] = Case(
+            new PlayerNameAndPro { Id = "9", Username = "Ану", ProfileUrl = "1234567890" },
+            "{\"id\":\"9\",\"username\":\"Ану\",\"profile_url\":\"1234567890\"}"),
+        ["NameAndPros"] = Case(
+            new NameAndPros { List = [new PlayerNameAndPro { Id = "9", Username = "Ану", ProfileUrl = "0" }, new PlayerNameAndPro { Id = "10" }] },
+            "{\"nameAndPros\":[{\"id\":\"9\",\"username\":\"Ану\",\"profile_url\":\"0\"},{\"id\":\"10\",\"username\":\"\",\"profile_url\":\"\"}]}"),
+        ["IdList"] = Case(new IdList { List = ["1", "2", "30"] }, "{\"list\":[\"1\",\"2\",\"30\"]}"),
+        ["TimeResponce"] = Case(new TimeResponce { Time = "1780300800" }, "{\"time\":\"1780300800\"}"),
+        ["IsGuestResponse"] = Case(new IsGuestResponse { IsGuest = true }, "{\"isGuest\":true}"),
+        ["Horse"] = Case(new Horse { Id = 7, Name = "Бор", Zus = 11, Age = 5 }, "{\"id\":7,\"name\":\"Бор\",\"zus\":11,\"age\":5}"),
+        ["Horses"] = Case(
+            new Horses { List = [s_horse, new Horse { Id = 8, Name = "Саарал", Zus = 0, Age = 0 }] },
+            "{\"horses\":[{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3},{\"id\":8,\"name\":\"Саарал\",\"zus\":0,\"age\":0}]}"),
+        ["Horses empty"] = Case(new Horses(), "{\"horses\":[]}"),
+        ["NearestCompetition"] = Case(
+            new NearestCompetition { Id = 3, StartTime = "2026-06-01T12:00:00.000Z" },
+            "{\"id\":3,\"startTime\":\"2026-06-01T12:00:00.000Z\"}"),
+    };
+
+    public static TheoryData<string> Records => [.. s_cases.Keys];
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_is_written_exactly_as_the_wire_spells_it_and_reads_back_to_the_same_text(string name)
+    {
+        var golden = s_cases[name];
+        Assert.Equal(golden.Json, golden.Write());
+        Assert.Equal(golden.Json, golden.ReadAndWrite(golden.Json));
+    }
+
+    [Fact]
+    public void Every_record_of_the_contract_has_a_golden_text()
+    {
+        var records = typeof(WireJson).Assembly.GetTypes().Where(t => t.Namespace == "Velmora.Protocol.Records" && t.IsPublic).Select(t => t.Name);
+        Assert.Empty(records.Except(s_cases.Keys.Select(k => k.Split(' ')[0])));
+    }
+
+    // What other sides may send and still be read: members left out, numbers as decimal text,
+    // members this side does not know.
+    [Theory]
+    [InlineData("{}", "{\"userId\":\"\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":0,\"xp\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}")]
+    [InlineData("{\"chips\":\"1500\",\"xp\":\"-3\",\"horse\":{\"id\":\"5\"}}", "{\"userId\":\"\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":1500,\"xp\":-3,\"horse\":{\"id\":5,\"name\":\"\",\"zus\":0,\"age\":0}}")]
+    [InlineData("{\"userId\":\"1\",\"level\":9,\"friends\":[1,2]}", "{\"userId\":\"1\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":0,\"xp\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}")]
+    public void A_sign_in_answer_reads_what_it_can_and_defaults_the_rest(string json, string read) =>
+        Assert.Equal(read, WireJson.Serialize(WireJson.TryDeserialize<LoginResponse>(json)));
+
+    // Names are matched as spelt: "UserId" is not "userId", and "profileUrl" is not "profile_url".
+    [Fact]
+    public void Member_names_are_matched_exactly()
+    {
+        Assert.Equal("", WireJson.TryDeserialize<LoginResponse>("{\"UserId\":\"1\"}")!.UserId);
+        Assert.Equal("", WireJson.TryDeserialize<PlayerNameAndPro>("{\"profileUrl\":\"2\"}")!.ProfileUrl);
+        Assert.Equal("", WireJson.TryDeserialize<LoginResponse>("{\"profile_url\":\"2\"}")!.ProfileUrl);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("null")]
+    [InlineData("{")]
+    [InlineData("<html>")]
+    [InlineData("[]")]
+    [InlineData("{\"chips\":\"many\"}")]
+    [InlineData("{\"isFirst\":\"true\"}")]
+    [InlineData("{\"horse\":5}")]
+    [InlineData("{\"userId\":\"1\"} // note")]
+    public void Text_that_is_not_the_record_reads_as_none(string? json) => Assert.Null(WireJson.TryDeserialize<LoginResponse>(json));
+}
