@@ -58,6 +58,9 @@ public sealed class NetworkRequestTests
     [InlineData(500, "{\"code\":0,\"data\":1}")]
     [InlineData(404, "")]
     [InlineData(200, "<html>oops</html>")]
+    [InlineData(200, "{\"code\":\"0\",\"data\":1}")]
+    [InlineData(200, "{\"code\":1.5,\"data\":1}")]
+    [InlineData(200, "[0]")]
     public async Task A_failed_exchange_is_code_22_with_the_no_internet_alert(int status, string body)
     {
         await using var api = await Api();

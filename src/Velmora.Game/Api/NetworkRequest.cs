@@ -155,28 +155,10 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     }
 
     /// <summary>The raw JSON of the envelope's "data" member, which the server always puts last.</summary>
-    public static string DataText(string body)
-    {
-        const string marker = "\"data\":";
-        var p = body.IndexOf(marker, StringComparison.Ordinal);
-        return p < 0 ? "" : body[(p + marker.Length)..^1];
-    }
+    public static string DataText(string body) => ApiEnvelope.DataText(body);
 
-    private static int? ReadCode(string body)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            return doc.RootElement.ValueKind == JsonValueKind.Object &&
-                doc.RootElement.TryGetProperty("code", out var code) && code.TryGetInt32(out var n)
-                ? n
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    // A code that is not a whole number (text, a fraction) makes the body no envelope, as a missing one does.
+    private static int? ReadCode(string body) => ApiEnvelope.ReadCode(body);
 
     /// <summary>A plain GET through the same client (pictures, the Graph API); null when it failed.</summary>
     public void Get(string url, Action<byte[]?> done)
