@@ -175,13 +175,9 @@ public sealed class SocketIoSocket
     internal async ValueTask DispatchAsync(SocketIoPacket packet)
     {
         var data = packet.Data!.Value;
-        var name = data[0].ValueKind == JsonValueKind.String ? data[0].GetString()! : data[0].GetRawText();
-        var args = new JsonElement[data.GetArrayLength() - 1];
-        for (var i = 0; i < args.Length; i++)
-        {
-            args[i] = data[i + 1];
-        }
-        var e = new SocketIoEvent(this, name, args, packet.Attachments, packet.Id);
+        var head = data[0];
+        var name = head.ValueKind == JsonValueKind.String ? head.GetString()! : head.GetRawText();
+        var e = new SocketIoEvent(this, name, SocketIoArguments.Items(data, skip: 1), packet.Attachments, packet.Id);
         Func<SocketIoEvent, ValueTask>[] handlers;
         lock (_gate)
         {
@@ -207,13 +203,7 @@ public sealed class SocketIoSocket
         {
             return;
         }
-        var data = packet.Data!.Value;
-        var args = new JsonElement[data.GetArrayLength()];
-        for (var i = 0; i < args.Length; i++)
-        {
-            args[i] = data[i];
-        }
-        answer.TrySetResult(new SocketIoAckResponse(args, packet.Attachments));
+        answer.TrySetResult(new SocketIoAckResponse(SocketIoArguments.Items(packet.Data!.Value), packet.Attachments));
     }
 
     /// <summary>Marks the socket gone; true for the one caller that should run the disconnect handlers.</summary>
