@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text;
+using System.Threading.Channels;
 using Velmora.Server.Sockets.EngineIo;
 using Velmora.Server.Sockets.SocketIo;
 
@@ -51,6 +53,85 @@ public sealed class HostileClientTests
 
         Assert.True(await bigEcho == big);
         Assert.Equal("42[\"echo\",\"still here\"]", await bystanderEcho);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_collects_its_echoes_is_closed_at_the_byte_cap_and_they_are_let_go()
+    {
+        var joined = Channel.CreateUnbounded<SocketIoSocket>();
+        var echoed = Channel.CreateUnbounded<int>();
+        var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var options = Options with { Engine = Options.Engine with { MaxBufferedBytes = 200_000 } };
+        await using var server = await SocketTestServer.StartAsync(options, io =>
+            io.Of("/").OnConnection(socket =>
+            {
+                socket.On("echo", e =>
+                {
+                    socket.EmitRaw("echo", e.Args, e.Attachments);
+                    echoed.Writer.TryWrite(0);
+                });
+                socket.OnDisconnect(reason => gone.TrySetResult(reason));
+                joined.Writer.TryWrite(socket);
+            }));
+        await using var bystander = await RawSocketClient.ConnectAsync(server.WebSocketUri);
+        await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        await EchoAsync(bystander, "42[\"echo\",\"still here\"]");
+        await echoed.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        // Over long-polling, a client that never polls leaves every frame to it on the server.
+        using var offender = await RawPollingClient.OpenAsync(server.PollingUri);
+        Assert.Equal(HttpStatusCode.OK, await offender.PostAsync("40"));
+        var offenderSocket = await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        var engine = offenderSocket.Connection.Engine;
+
+        var echo = "42[\"echo\",\"" + new string('x', 40_000) + "\"]";
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, await offender.PostAsync(echo));
+            await echoed.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        }
+        // Frames count as the bytes they are: the uncollected CONNECT answer and four echoes.
+        Assert.Equal(("40{\"sid\":\"" + offenderSocket.Id + "\"}").Length + (4 * echo.Length), engine.BufferedBytes);
+
+        Assert.Equal(HttpStatusCode.OK, await offender.PostAsync(echo));
+
+        Assert.Equal("transport error", await gone.Task.WaitAsync(RawSocketClient.Patience));
+        Assert.Equal(0, engine.BufferedBytes);
+        Assert.Equal(1, server.Io.Engine.Count);
+        Assert.Equal(HttpStatusCode.BadRequest, await offender.PostAsync(echo));
+        await EchoAsync(bystander, "42[\"echo\",\"still here\"]");
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_its_socket_is_closed_at_the_byte_cap()
+    {
+        var joined = Channel.CreateUnbounded<SocketIoSocket>();
+        var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var options = Options with { Engine = Options.Engine with { MaxBufferedBytes = 200_000 } };
+        await using var server = await SocketTestServer.StartAsync(options, io =>
+            io.Of("/").OnConnection(socket =>
+            {
+                socket.On("echo", e => socket.EmitRaw("echo", e.Args, e.Attachments));
+                socket.OnDisconnect(reason => gone.TrySetResult(reason));
+                joined.Writer.TryWrite(socket);
+            }));
+        await using var bystander = await RawSocketClient.ConnectAsync(server.WebSocketUri);
+        await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        var offender = await RawSocketClient.ConnectAsync(server.WebSocketUri, receiveBuffer: 4096);
+        await using var _ = offender;
+        var engine = (await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience)).Connection.Engine;
+        offender.StopReading();
+
+        // The sockets' own buffers fill first (some megabytes); the server's queue only grows after them.
+        var echo = "42[\"echo\",\"" + new string('x', 60_000) + "\"]";
+        for (var sent = 0; sent < 1_000 && !gone.Task.IsCompleted; sent++)
+        {
+            await offender.SendAsync(echo);
+        }
+
+        Assert.Equal("transport error", await gone.Task.WaitAsync(RawSocketClient.Patience));
+        Assert.Equal(0, engine.BufferedBytes);
+        Assert.Equal(1, server.Io.Engine.Count);
+        await EchoAsync(bystander, "42[\"echo\",\"still here\"]");
     }
 
     private static string ArraysEvent(int arrays) =>

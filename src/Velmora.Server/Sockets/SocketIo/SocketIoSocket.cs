@@ -37,6 +37,8 @@ public sealed class SocketIoSocket
     /// <summary>The Engine.IO session this socket rides on (shared by its other namespaces).</summary>
     public string ConnectionId => _connection.Engine.Id;
 
+    internal SocketIoConnection Connection => _connection;
+
     /// <summary>Per-socket state for the services that own this namespace.</summary>
     public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
 
