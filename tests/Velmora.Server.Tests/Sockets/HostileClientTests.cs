@@ -56,6 +56,65 @@ public sealed class HostileClientTests
     }
 
     [Fact]
+    public async Task Events_queued_past_the_byte_cap_close_their_sender_and_what_it_queued_is_let_go_at_once()
+    {
+        var joined = Channel.CreateUnbounded<SocketIoSocket>();
+        var uploads = Channel.CreateUnbounded<int>();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await SocketTestServer.StartAsync(Options with { MaxAttachments = 2, MaxQueuedBytes = 100_000 }, io =>
+            io.Of("/").OnConnection(socket =>
+            {
+                socket.On("echo", e => socket.EmitRaw("echo", e.Args, e.Attachments));
+                socket.On("upload", e => uploads.Writer.TryWrite(e.Attachments.Sum(a => a.Length)));
+                // A handler that has not finished holds up everything behind it.
+                socket.On("slow", async _ =>
+                {
+                    socket.Emit("holding");
+                    await release.Task;
+                });
+                socket.OnDisconnect(reason => gone.TrySetResult(reason));
+                joined.Writer.TryWrite(socket);
+            }));
+        await using var bystander = await RawSocketClient.ConnectAsync(server.WebSocketUri);
+        await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        var offender = await RawSocketClient.ConnectAsync(server.WebSocketUri);
+        await using var _ = offender;
+        var offenderSocket = await joined.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience);
+        var connection = offenderSocket.Connection;
+
+        // With nothing waiting, one packet larger than the whole cap is still taken.
+        await SendUploadAsync(offender, 60_000);
+        Assert.Equal(120_000, await uploads.Reader.ReadAsync().AsTask().WaitAsync(RawSocketClient.Patience));
+
+        await offender.SendAsync("42[\"slow\"]");
+        Assert.Equal("42[\"holding\"]", await offender.ReceiveTextAsync());
+        var packet = await SendUploadAsync(offender, 20_000);
+        await SendUploadAsync(offender, 20_000);
+        // Acks skip the queue but not the line: once this one is in, so are the uploads before it.
+        var checkpoint = offenderSocket.EmitWithAckAsync("checkpoint", []);
+        Assert.Equal("420[\"checkpoint\"]", await offender.ReceiveTextAsync());
+        await offender.SendAsync("430[]");
+        await checkpoint.WaitAsync(RawSocketClient.Patience);
+        Assert.Equal(2 * packet, connection.QueuedBytes);
+
+        // Never answered: it fails when the connection closes, after what was queued has been dropped.
+        var unanswered = offenderSocket.EmitWithAckAsync("unanswered", []);
+        await SendUploadAsync(offender, 20_000);
+
+        await Assert.ThrowsAsync<IOException>(() => unanswered.WaitAsync(RawSocketClient.Patience));
+        await offender.Closed.WaitAsync(RawSocketClient.Patience);
+        Assert.Equal((0, 0), (connection.QueuedBytes, connection.Engine.BufferedBytes));
+        Assert.Equal(1, server.Io.Engine.Count);
+        await EchoAsync(bystander, "42[\"echo\",\"still here\"]");
+
+        release.SetResult();
+        Assert.Equal("transport error", await gone.Task.WaitAsync(RawSocketClient.Patience));
+        Assert.False(uploads.Reader.TryRead(out var _), "packets queued behind the slow handler ran for a client that had gone");
+        Assert.Equal("transport error", connection.Engine.CloseReason);
+    }
+
+    [Fact]
     public async Task A_client_that_never_collects_its_echoes_is_closed_at_the_byte_cap_and_they_are_let_go()
     {
         var joined = Channel.CreateUnbounded<SocketIoSocket>();
@@ -132,6 +191,17 @@ public sealed class HostileClientTests
         Assert.Equal(0, engine.BufferedBytes);
         Assert.Equal(1, server.Io.Engine.Count);
         await EchoAsync(bystander, "42[\"echo\",\"still here\"]");
+    }
+
+    /// <summary>An upload event with two attachments of <paramref name="size"/> bytes; returns the bytes it weighs.</summary>
+    private static async Task<long> SendUploadAsync(RawSocketClient client, int size)
+    {
+        const string text = "452-[\"upload\",{\"_placeholder\":true,\"num\":0},{\"_placeholder\":true,\"num\":1}]";
+        await client.SendAsync(text);
+        await client.SendAsync(new byte[size]);
+        await client.SendAsync(new byte[size]);
+        // What the packet weighs: its text after the Engine.IO type digit, and its attachments.
+        return text.Length - 1 + (2L * size);
     }
 
     private static string ArraysEvent(int arrays) =>
