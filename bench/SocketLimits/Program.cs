@@ -108,6 +108,18 @@ async Task HeldAsync(int events, bool outbound)
     var header = Encoding.UTF8.GetBytes("4510-[\"" + (outbound ? "echo" : "upload") + "\""
         + string.Concat(Enumerable.Range(0, 10).Select(n => ",{\"_placeholder\":true,\"num\":" + n + "}")) + "]");
     var sent = 0;
+    // The heap's high-water mark while the client sends, garbage not yet collected included.
+    using var sampling = new CancellationTokenSource();
+    var peak = Task.Run(async () =>
+    {
+        long highest = 0;
+        while (!sampling.IsCancellationRequested)
+        {
+            highest = Math.Max(highest, GC.GetTotalMemory(forceFullCollection: false));
+            await Task.Delay(5);
+        }
+        return highest;
+    });
     try
     {
         if (!outbound)
@@ -128,11 +140,14 @@ async Task HeldAsync(int events, bool outbound)
     }
     // The server may still be reading what the socket buffers hold.
     await Task.Delay(TimeSpan.FromSeconds(3));
+    await sampling.CancelAsync();
+    var highest = await peak - before;
     var held = Heap() - before;
     var echo = await EchoAsync(bystander);
     Console.Out.WriteLine($"{(outbound ? "a client that never reads its echoes" : "events behind a handler that never ends")}:"
-        + $" {sent} of {events} events of 10 x 999,999 bytes sent before the server cut the client off");
-    Console.Out.WriteLine($"  managed heap held: {held / 1e6:F1} MB; bystander echo {echo:F2} ms");
+        + $" the client sent {sent} of {events} events of 10 x 999,999 bytes"
+        + " (after closing a session the server reads and drops what comes, until it cuts the socket)");
+    Console.Out.WriteLine($"  managed heap held: {held / 1e6:F1} MB (at most {highest / 1e6:F1} MB while sending); bystander echo {echo:F2} ms");
     await attacker.DisposeAsync();
     await Task.Delay(TimeSpan.FromSeconds(3));
     Console.Out.WriteLine($"  after the client is gone (the slow handler still running): {(Heap() - before) / 1e6:F1} MB");

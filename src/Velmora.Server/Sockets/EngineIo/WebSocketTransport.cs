@@ -69,7 +69,12 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    if (length == buffer.Length)
+                    if (length == buffer.Length && _active.Task.IsCompleted && !session.IsOpen)
+                    {
+                        // Nothing of this message will be used: it is read over itself.
+                        length = 0;
+                    }
+                    else if (length == buffer.Length)
                     {
                         var larger = GC.AllocateUninitializedArray<byte>((int)Math.Min(buffer.Length * 2L, options.MaxPayload + 1L));
                         buffer.AsSpan(0, length).CopyTo(larger);
