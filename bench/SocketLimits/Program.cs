@@ -11,6 +11,7 @@ using Velmora.Server.Sockets.SocketIo;
 
 // What hostile clients cost the module: the server CPU of an event made of many small arrays,
 // and the memory one connection can make the server hold, with a bystander's echo timed in each.
+// Run: dotnet run -c Release --project bench/SocketLimits -- SCENARIO [ARGS]
 //   arrays [COUNT] [SENDERS]   SENDERS clients each send one event of COUNT empty arrays (333000, 1)
 //   inbound [EVENTS]           binary events of 10 x 999,999 bytes queued behind a handler that never ends (150)
 //   outbound [EVENTS]          the same events echoed to a client that never reads (150)
