@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -17,16 +18,35 @@ internal sealed class RawSocketClient : IAsyncDisposable
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private Task? _reader;
+    private HttpMessageInvoker? _invoker;
+    private TaskCompletionSource _reading = NewGate(open: true);
 
     public bool AnswerPings { get; set; } = true;
 
     /// <summary>Completes when the server closes the connection.</summary>
     public Task Closed => _closed.Task;
 
-    public static async Task<RawSocketClient> ConnectAsync(Uri uri, string? connectPacket = "40")
+    /// <param name="receiveBuffer">The socket's receive buffer; a small one makes a client that stops reading stall its sender soon.</param>
+    public static async Task<RawSocketClient> ConnectAsync(Uri uri, string? connectPacket = "40", int? receiveBuffer = null)
     {
         var client = new RawSocketClient();
-        await client._socket.ConnectAsync(uri, CancellationToken.None).WaitAsync(Patience);
+        if (receiveBuffer is { } size)
+        {
+            client._invoker = new HttpMessageInvoker(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = size, NoDelay = true };
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                },
+            });
+            await client._socket.ConnectAsync(uri, client._invoker, CancellationToken.None).WaitAsync(Patience);
+        }
+        else
+        {
+            await client._socket.ConnectAsync(uri, CancellationToken.None).WaitAsync(Patience);
+        }
         client._reader = client.ReadLoopAsync();
         var open = await client.ReceiveTextAsync();
         Assert.StartsWith("0{", open, StringComparison.Ordinal);
@@ -36,6 +56,19 @@ internal sealed class RawSocketClient : IAsyncDisposable
             Assert.StartsWith(connectPacket, await client.ReceiveTextAsync(), StringComparison.Ordinal);
         }
         return client;
+    }
+
+    /// <summary>Stops taking messages off the socket (after at most the one being read), as a peer that hangs.</summary>
+    public void StopReading() => _reading = NewGate(open: false);
+
+    private static TaskCompletionSource NewGate(bool open)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (open)
+        {
+            gate.SetResult();
+        }
+        return gate;
     }
 
     public async Task SendAsync(string text) => await SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
@@ -69,6 +102,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
         {
             while (true)
             {
+                await _reading.Task;
                 using var message = new MemoryStream();
                 WebSocketReceiveResult result;
                 do
@@ -93,7 +127,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                 _received.Writer.TryWrite((result.MessageType == WebSocketMessageType.Binary, data));
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             // Dropped rather than closed: the same end for these tests.
         }
@@ -104,11 +138,13 @@ internal sealed class RawSocketClient : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _socket.Abort();
+        _reading.TrySetResult();
         if (_reader is not null)
         {
             await _reader;
         }
         _socket.Dispose();
+        _invoker?.Dispose();
         _sendGate.Dispose();
     }
 }

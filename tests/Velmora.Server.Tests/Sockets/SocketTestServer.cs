@@ -21,6 +21,8 @@ internal sealed class SocketTestServer : IAsyncDisposable
 
     public Uri WebSocketUri => new(_app.Urls.Single().Replace("http://", "ws://", StringComparison.Ordinal) + "/socket.io/?EIO=4&transport=websocket");
 
+    public Uri PollingUri => new(_app.Urls.Single() + "/socket.io/?EIO=4&transport=polling");
+
     public static async Task<SocketTestServer> StartAsync(SocketIoOptions options, Action<SocketIoServer> configure)
     {
         var builder = WebApplication.CreateSlimBuilder();

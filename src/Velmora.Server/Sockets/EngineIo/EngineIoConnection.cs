@@ -25,6 +25,7 @@ public sealed class EngineIoConnection
     private readonly Timer _heartbeat;
     private volatile State _state;
     private int _buffered;
+    private long _bufferedBytes;
     private bool _awaitingPong;
     private long _pongDeadline;
     private long _nextPingAt;
@@ -68,6 +69,18 @@ public sealed class EngineIoConnection
 
     internal ChannelReader<EngineIoFrame> Outbound => _outbound.Reader;
 
+    /// <summary>Outbound bytes waiting or in flight.</summary>
+    internal long BufferedBytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _bufferedBytes;
+            }
+        }
+    }
+
     internal bool IsUpgraded
     {
         get
@@ -108,24 +121,42 @@ public sealed class EngineIoConnection
     /// <summary>Queues frames to go out in this order, with nothing from other threads between them.</summary>
     public bool Send(ReadOnlySpan<EngineIoFrame> frames)
     {
+        long bytes = 0;
+        foreach (var frame in frames)
+        {
+            bytes += frame.Bytes.Length;
+        }
         lock (_gate)
         {
             if (_state != State.Open)
             {
                 return false;
             }
-            if (_buffered + frames.Length > _options.MaxBufferedFrames)
+            var tooMany = _buffered + frames.Length > _options.MaxBufferedFrames
+                || (_bufferedBytes > 0 && _bufferedBytes + bytes > _options.MaxBufferedBytes);
+            if (!tooMany)
             {
-                AbortLocked("transport error", EngineIoFrame.ClosePacket);
+                foreach (var frame in frames)
+                {
+                    EnqueueLocked(frame);
+                }
+                return true;
+            }
+            if (!AbortLocked("transport error", EngineIoFrame.ClosePacket))
+            {
                 return false;
             }
-            foreach (var frame in frames)
-            {
-                _outbound.Writer.TryWrite(frame);
-            }
-            _buffered += frames.Length;
-            return true;
         }
+        // Outside the lock: the close handlers reach into the layers above.
+        Finish("transport error");
+        return false;
+    }
+
+    private void EnqueueLocked(EngineIoFrame frame)
+    {
+        _outbound.Writer.TryWrite(frame);
+        _buffered++;
+        _bufferedBytes += frame.Bytes.Length;
     }
 
     /// <summary>Ends the session after everything already queued has gone out.</summary>
@@ -139,8 +170,7 @@ public sealed class EngineIoConnection
                 return;
             }
             _state = State.Closing;
-            _outbound.Writer.TryWrite(EngineIoFrame.CloseMarker);
-            _buffered++;
+            EnqueueLocked(EngineIoFrame.CloseMarker);
             _outbound.Writer.TryComplete();
             polling = _webSocket is null ? _polling : null;
         }
@@ -175,6 +205,13 @@ public sealed class EngineIoConnection
         _state = State.Closed;
         CloseReason = reason;
         _outbound.Writer.TryComplete();
+        // Nothing queued can reach the client any more; dropping it now frees the memory even
+        // while a transport or a handler still holds on to this session.
+        while (_outbound.Reader.TryRead(out _))
+        {
+        }
+        _buffered = 0;
+        _bufferedBytes = 0;
         _polling?.Interrupt(pollReply, sticky: false);
         _upgrading?.Kill();
         _heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
@@ -213,8 +250,7 @@ public sealed class EngineIoConnection
         lock (_gate)
         {
             _webSocket = webSocket;
-            _outbound.Writer.TryWrite(open);
-            _buffered++;
+            EnqueueLocked(open);
         }
         webSocket.Activate();
         StartHeartbeat();
@@ -258,8 +294,7 @@ public sealed class EngineIoConnection
                 _heartbeat.Change(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
                 if (_state == State.Open)
                 {
-                    _outbound.Writer.TryWrite(EngineIoFrame.Ping);
-                    _buffered++;
+                    EnqueueLocked(EngineIoFrame.Ping);
                 }
             }
         }
@@ -288,12 +323,17 @@ public sealed class EngineIoConnection
 
     private static long ToTicks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
 
-    /// <summary>A transport took frames off the queue.</summary>
-    internal void OnDrained(int count)
+    /// <summary>A transport has written frames it took off the queue (or given up on them).</summary>
+    internal void OnDrained(int count, long bytes)
     {
         lock (_gate)
         {
-            _buffered -= count;
+            // A closed session has already let go of everything it counted.
+            if (_state != State.Closed)
+            {
+                _buffered -= count;
+                _bufferedBytes -= bytes;
+            }
         }
     }
 

@@ -29,6 +29,14 @@ public sealed record EngineIoOptions
     public int MaxBufferedFrames { get; init; } = 10_000;
 
     /// <summary>
+    /// Outbound bytes a session may have waiting or in flight before it counts as a client that
+    /// does not read, and is closed. Frames are counted as large as they are, so a few big ones
+    /// cannot slip under <see cref="MaxBufferedFrames"/>. A send that finds nothing waiting is
+    /// always taken, so one message of any size the other limits allow still goes out.
+    /// </summary>
+    public int MaxBufferedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>
     /// Origins that browsers may call from ("*" for any; credentials are never allowed).
     /// Empty: no cross-origin headers at all, so only same-origin pages and non-browser clients connect.
     /// </summary>
@@ -40,7 +48,7 @@ public sealed record EngineIoOptions
         {
             throw new ArgumentException("Engine.IO time-outs must be positive.");
         }
-        if (MaxPayload < 16 || MaxBufferedFrames < 1)
+        if (MaxPayload < 16 || MaxBufferedFrames < 1 || MaxBufferedBytes < 1)
         {
             throw new ArgumentException("Engine.IO limits are too small to carry a packet.");
         }

@@ -62,6 +62,9 @@ internal sealed class PollingTransport(EngineIoConnection session, EngineIoOptio
         }
         var interrupt = new TaskCompletionSource<EngineIoFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        var frames = new List<EngineIoFrame>();
+        var drained = 0;
+        long drainedBytes = 0;
         try
         {
             lock (_gate)
@@ -76,8 +79,7 @@ internal sealed class PollingTransport(EngineIoConnection session, EngineIoOptio
             {
                 interrupt.TrySetResult(EngineIoFrame.ClosePacket);
             }
-            var frames = new List<EngineIoFrame>();
-            while (!interrupt.Task.IsCompleted && !Drain(frames))
+            while (!interrupt.Task.IsCompleted && !Drain(frames, ref drainedBytes))
             {
                 var ready = session.Outbound.WaitToReadAsync(stop.Token).AsTask();
                 var first = await Task.WhenAny(ready, interrupt.Task).ConfigureAwait(false);
@@ -87,6 +89,7 @@ internal sealed class PollingTransport(EngineIoConnection session, EngineIoOptio
                     break;
                 }
             }
+            drained = frames.Count;
             if (frames.Count == 0)
             {
                 frames.Add(interrupt.Task.IsCompleted ? await interrupt.Task.ConfigureAwait(false) : EngineIoFrame.ClosePacket);
@@ -103,6 +106,8 @@ internal sealed class PollingTransport(EngineIoConnection session, EngineIoOptio
         }
         finally
         {
+            // Counted until written, as the client holds the server's memory until it reads them.
+            session.OnDrained(drained, drainedBytes);
             await stop.CancelAsync().ConfigureAwait(false);
             lock (_gate)
             {
@@ -112,17 +117,17 @@ internal sealed class PollingTransport(EngineIoConnection session, EngineIoOptio
         }
     }
 
-    private bool Drain(List<EngineIoFrame> frames)
+    private bool Drain(List<EngineIoFrame> frames, ref long bytes)
     {
         while (session.Outbound.TryRead(out var frame))
         {
             frames.Add(frame);
+            bytes += frame.Bytes.Length;
             if (frame.IsCloseMarker)
             {
                 break;
             }
         }
-        session.OnDrained(frames.Count);
         return frames.Count > 0;
     }
 

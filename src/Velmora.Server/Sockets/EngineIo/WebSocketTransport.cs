@@ -11,6 +11,7 @@ namespace Velmora.Server.Sockets.EngineIo;
 internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection session, EngineIoOptions options)
 {
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
+    private const int ReadBufferSize = 16 * 1024;
     private readonly TaskCompletionSource _active = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _killed = new();
 
@@ -26,6 +27,10 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
     /// <summary>Runs until the socket is gone; the HTTP request lives as long as this.</summary>
     public async Task RunAsync()
     {
+        // Once the session is over the socket has a moment to say goodbye; a peer that does not
+        // read would otherwise keep a send, and everything it holds, waiting for good.
+        using var cutOff = session.Closed.Register(
+            static s => ((CancellationTokenSource)s!).CancelAfter(CloseHandshakeTimeout), _killed);
         var writer = WriteLoopAsync();
         string reason;
         try
@@ -52,20 +57,27 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
 
     private async Task<string> ReadLoopAsync()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var pooled = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
         try
         {
             while (true)
             {
+                // A message larger than the pooled buffer grows in arrays of its own, which go when
+                // it has been handled: one large message leaves nothing large rented or kept.
+                var buffer = pooled;
                 var length = 0;
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    if (length == buffer.Length)
+                    if (length == buffer.Length && _active.Task.IsCompleted && !session.IsOpen)
                     {
-                        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxPayload + 1));
+                        // Nothing of this message will be used: it is read over itself.
+                        length = 0;
+                    }
+                    else if (length == buffer.Length)
+                    {
+                        var larger = GC.AllocateUninitializedArray<byte>((int)Math.Min(buffer.Length * 2L, options.MaxPayload + 1L));
                         buffer.AsSpan(0, length).CopyTo(larger);
-                        ArrayPool<byte>.Shared.Return(buffer);
                         buffer = larger;
                     }
                     result = await socket.ReceiveAsync(buffer.AsMemory(length), _killed.Token).ConfigureAwait(false);
@@ -82,6 +94,11 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     return "transport close";
+                }
+                if (_active.Task.IsCompleted && !session.IsOpen)
+                {
+                    // Keep reading so the client's close frame is seen, but hand nothing further on.
+                    continue;
                 }
                 // Handlers may keep what they are given, so each message gets its own copy.
                 var data = buffer.AsSpan(0, length).ToArray();
@@ -109,7 +126,6 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
                 }
                 if (!session.IsOpen)
                 {
-                    // Keep reading so the client's close frame is seen, but hand nothing further on.
                     continue;
                 }
                 await session.OnPacketAsync(packet).ConfigureAwait(false);
@@ -117,7 +133,7 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(pooled);
         }
     }
 
@@ -153,20 +169,20 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
         {
             while (await outbound.WaitToReadAsync(session.Closed).ConfigureAwait(false))
             {
-                var count = 0;
                 var closing = false;
                 while (outbound.TryRead(out var frame))
                 {
-                    count++;
                     if (frame.IsCloseMarker)
                     {
+                        session.OnDrained(1, frame.Bytes.Length);
                         closing = true;
                         break;
                     }
                     var type = frame.IsBinary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
                     await socket.SendAsync(frame.Bytes, type, true, _killed.Token).ConfigureAwait(false);
+                    // Counted until written: a frame the socket has not taken is still held here.
+                    session.OnDrained(1, frame.Bytes.Length);
                 }
-                session.OnDrained(count);
                 if (closing)
                 {
                     break;

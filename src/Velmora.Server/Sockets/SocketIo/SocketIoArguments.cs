@@ -99,6 +99,26 @@ internal static class SocketIoArguments
         }
     }
 
+    /// <summary>
+    /// The items of a JSON array after the first <paramref name="skip"/>, read in one pass. Reading a
+    /// parsed array by position walks it from its start each time once it holds arrays or objects,
+    /// so a loop over positions would cost the square of its length.
+    /// </summary>
+    public static JsonElement[] Items(JsonElement array, int skip = 0)
+    {
+        var items = new JsonElement[Math.Max(0, array.GetArrayLength() - skip)];
+        var position = -skip;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (position >= 0)
+            {
+                items[position] = item;
+            }
+            position++;
+        }
+        return items;
+    }
+
     public static bool TryResolve(JsonElement placeholder, IReadOnlyList<ReadOnlyMemory<byte>> attachments, out ReadOnlyMemory<byte> data)
     {
         data = default;

@@ -9,20 +9,31 @@ namespace Velmora.Server.Sockets.SocketIo;
 /// The Socket.IO side of one Engine.IO session: decodes its messages, enforces the limits and
 /// runs the handlers of all its namespaces one packet at a time, in arrival order.
 /// Acknowledgements skip the queue, so a handler that awaits one cannot block its own answer.
+/// When the session ends, whatever still waits is dropped at once, even if a handler is still busy.
 /// </summary>
 internal sealed class SocketIoConnection
 {
     private readonly SocketIoServer _server;
-    private readonly SocketIoDecoder _decoder;
     private readonly PacketRateLimiter? _rate;
-    private readonly Channel<Work> _work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Work> _work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = false });
     private readonly SemaphoreSlim _queueRoom;
+    private readonly int _maxQueuedBytes;
     private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(SocketIoSocket Socket, string Reason)> _leftAtClose = new();
+    private readonly TaskCompletionSource _closeDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Timer _connectTimer;
+    private volatile SocketIoDecoder? _decoder;
+    /// <summary>Bytes of the packet whose attachments are still arriving.</summary>
+    private long _arriving;
+    private long _queuedBytes;
+    private volatile bool _ended;
     private string _closeReason = "transport close";
 
-    /// <summary>A packet from the client, or a socket the server has taken out whose handlers are still to run.</summary>
-    private readonly record struct Work(SocketIoPacket? Packet, SocketIoSocket? Left, string? Reason);
+    /// <summary>
+    /// A packet from the client with what it weighs, or a socket the server has taken out whose
+    /// handlers are still to run.
+    /// </summary>
+    private readonly record struct Work(SocketIoPacket? Packet, long Bytes, SocketIoSocket? Left, string? Reason);
 
     public SocketIoConnection(SocketIoServer server, EngineIoConnection engine)
     {
@@ -30,6 +41,7 @@ internal sealed class SocketIoConnection
         Engine = engine;
         var options = server.Options;
         _decoder = new SocketIoDecoder(options.MaxAttachments);
+        _maxQueuedBytes = options.MaxQueuedBytes;
         _rate = options.MaxPacketsPerSecond > 0 ? new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst) : null;
         _queueRoom = new SemaphoreSlim(options.MaxQueuedPackets, options.MaxQueuedPackets);
         engine.OnMessage(OnMessageAsync);
@@ -40,22 +52,32 @@ internal sealed class SocketIoConnection
 
     public EngineIoConnection Engine { get; }
 
+    /// <summary>Bytes of the client's packets waiting for their handlers.</summary>
+    internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
     private async ValueTask OnMessageAsync(EngineIoPacket message)
     {
+        if (_decoder is not { } decoder)
+        {
+            return;
+        }
         SocketIoPacket? packet;
         try
         {
-            packet = _decoder.Add(message);
+            packet = decoder.Add(message);
         }
         catch (SocketIoProtocolException)
         {
             Engine.Abort("parse error");
             return;
         }
+        _arriving += message.Data.Length;
         if (packet is null)
         {
             return;
         }
+        var bytes = _arriving;
+        _arriving = 0;
         if (_rate is not null && !_rate.TryTake())
         {
             Engine.Abort("rate limit");
@@ -69,12 +91,36 @@ internal sealed class SocketIoConnection
             }
             return;
         }
-        // Waiting here stops the transport reading, so a client that outruns its handlers is slowed, not buffered.
-        await _queueRoom.WaitAsync(Engine.Closed).ConfigureAwait(false);
-        if (!_work.Writer.TryWrite(new Work(packet, null, null)))
+        // The packet cap below slows a client that runs ahead by reading less, but a few large
+        // packets fit under it and would hold the memory of many: bytes are what closes a client.
+        var queued = Interlocked.Read(ref _queuedBytes);
+        if (queued > 0 && queued + bytes > _maxQueuedBytes)
         {
-            _queueRoom.Release();
+            Engine.Abort("transport error");
+            return;
         }
+        Interlocked.Add(ref _queuedBytes, bytes);
+        try
+        {
+            // Waiting here stops the transport reading, so a client that outruns its handlers is slowed, not buffered.
+            await _queueRoom.WaitAsync(Engine.Closed).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Interlocked.Add(ref _queuedBytes, -bytes);
+            throw;
+        }
+        if (!_work.Writer.TryWrite(new Work(packet, bytes, null, null)))
+        {
+            Dequeued(bytes);
+        }
+    }
+
+    /// <summary>A packet leaves the queue, for its handlers or for nowhere.</summary>
+    private void Dequeued(long bytes)
+    {
+        _queueRoom.Release();
+        Interlocked.Add(ref _queuedBytes, -bytes);
     }
 
     private async Task RunAsync()
@@ -85,8 +131,11 @@ internal sealed class SocketIoConnection
             {
                 if (work.Packet is { } packet)
                 {
-                    _queueRoom.Release();
-                    await HandleAsync(packet).ConfigureAwait(false);
+                    Dequeued(work.Bytes);
+                    if (!_ended)
+                    {
+                        await HandleAsync(packet).ConfigureAwait(false);
+                    }
                 }
                 else if (work.Left is { } socket)
                 {
@@ -98,6 +147,13 @@ internal sealed class SocketIoConnection
                 _server.Engine.LogHandlerFailure(e);
             }
         }
+        // The queue ends when the session does; the close must have finished sorting out its sockets.
+        await _closeDone.Task.ConfigureAwait(false);
+        while (_leftAtClose.TryDequeue(out var left))
+        {
+            await left.Socket.RunDisconnectHandlersAsync(left.Reason).ConfigureAwait(false);
+        }
+        // A socket admitted while the session was closing is only found here.
         foreach (var socket in _sockets.Values)
         {
             if (socket.MarkDisconnected())
@@ -149,7 +205,7 @@ internal sealed class SocketIoConnection
     internal void Leave(SocketIoSocket socket, string reason)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Namespace.Name, socket));
-        if (socket.MarkDisconnected() && !_work.Writer.TryWrite(new Work(null, socket, reason)))
+        if (socket.MarkDisconnected() && !_work.Writer.TryWrite(new Work(null, 0, socket, reason)))
         {
             // The connection has already ended; nothing else will run the handlers.
             _ = socket.RunDisconnectHandlersAsync(reason).AsTask();
@@ -193,6 +249,31 @@ internal sealed class SocketIoConnection
     {
         _connectTimer.Dispose();
         _closeReason = reason;
+        _ended = true;
+        _decoder = null;
         _work.Writer.TryComplete();
+        // The handler loop may be stuck in a handler for a long time yet; what waits behind it is
+        // dropped now, and the sockets leave their namespaces (failing the acks they wait for), so
+        // that nothing of this connection stays reachable but what that handler itself holds.
+        // Their disconnect handlers still run in turn, once the loop gets to them.
+        while (_work.Reader.TryRead(out var work))
+        {
+            if (work.Packet is not null)
+            {
+                Dequeued(work.Bytes);
+            }
+            else if (work.Left is { } socket)
+            {
+                _leftAtClose.Enqueue((socket, work.Reason!));
+            }
+        }
+        foreach (var socket in _sockets.Values)
+        {
+            if (socket.MarkDisconnected())
+            {
+                _leftAtClose.Enqueue((socket, reason));
+            }
+        }
+        _closeDone.TrySetResult();
     }
 }

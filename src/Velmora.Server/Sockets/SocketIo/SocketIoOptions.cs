@@ -26,6 +26,13 @@ public sealed record SocketIoOptions
     /// <summary>Packets of one connection that may wait for its handlers before its transport stops reading.</summary>
     public int MaxQueuedPackets { get; init; } = 256;
 
+    /// <summary>
+    /// Bytes (text and attachments) of one connection's packets that may wait for its handlers;
+    /// a client that sends more ahead of them is closed. A packet that finds nothing waiting is
+    /// always taken, so one packet of any size the payload and attachment limits allow gets through.
+    /// </summary>
+    public int MaxQueuedBytes { get; init; } = 4 * 1024 * 1024;
+
     /// <summary>How long an emit with an acknowledgement waits for the client by default.</summary>
     public TimeSpan AckTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -39,7 +46,7 @@ public sealed record SocketIoOptions
         {
             throw new ArgumentException("Socket.IO time-outs must be positive.");
         }
-        if (MaxAttachments < 0 || MaxPacketsPerSecond < 0 || PacketBurst < 1 || MaxQueuedPackets < 1)
+        if (MaxAttachments < 0 || MaxPacketsPerSecond < 0 || PacketBurst < 1 || MaxQueuedPackets < 1 || MaxQueuedBytes < 1)
         {
             throw new ArgumentException("Socket.IO limits must not be negative.");
         }

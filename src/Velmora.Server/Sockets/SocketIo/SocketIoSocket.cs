@@ -37,6 +37,8 @@ public sealed class SocketIoSocket
     /// <summary>The Engine.IO session this socket rides on (shared by its other namespaces).</summary>
     public string ConnectionId => _connection.Engine.Id;
 
+    internal SocketIoConnection Connection => _connection;
+
     /// <summary>Per-socket state for the services that own this namespace.</summary>
     public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
 
@@ -175,13 +177,9 @@ public sealed class SocketIoSocket
     internal async ValueTask DispatchAsync(SocketIoPacket packet)
     {
         var data = packet.Data!.Value;
-        var name = data[0].ValueKind == JsonValueKind.String ? data[0].GetString()! : data[0].GetRawText();
-        var args = new JsonElement[data.GetArrayLength() - 1];
-        for (var i = 0; i < args.Length; i++)
-        {
-            args[i] = data[i + 1];
-        }
-        var e = new SocketIoEvent(this, name, args, packet.Attachments, packet.Id);
+        var head = data[0];
+        var name = head.ValueKind == JsonValueKind.String ? head.GetString()! : head.GetRawText();
+        var e = new SocketIoEvent(this, name, SocketIoArguments.Items(data, skip: 1), packet.Attachments, packet.Id);
         Func<SocketIoEvent, ValueTask>[] handlers;
         lock (_gate)
         {
@@ -207,13 +205,7 @@ public sealed class SocketIoSocket
         {
             return;
         }
-        var data = packet.Data!.Value;
-        var args = new JsonElement[data.GetArrayLength()];
-        for (var i = 0; i < args.Length; i++)
-        {
-            args[i] = data[i];
-        }
-        answer.TrySetResult(new SocketIoAckResponse(args, packet.Attachments));
+        answer.TrySetResult(new SocketIoAckResponse(SocketIoArguments.Items(packet.Data!.Value), packet.Attachments));
     }
 
     /// <summary>Marks the socket gone; true for the one caller that should run the disconnect handlers.</summary>
