@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Engine;
+using Velmora.Game.Clock;
 using Velmora.Game.Core;
 
 namespace Velmora.Game.Api;
