@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Velmora.Engine.Timing;
-using Velmora.Game.Core;
+using Velmora.Game.Store;
 
 namespace Velmora.App.Tests;
 

@@ -151,13 +151,13 @@ public sealed class AccountFlowTests
         game.Type("DevSignInSecret", "абв");
         game.Press("DevSignInSubmit");
         Assert.True(game.IsShown("DevSignInCard"));
-        Assert.Equal(Velmora.Game.Api.DevSignInDialog.SecretTooShort, error.Text);
+        Assert.Equal(Velmora.Game.Account.DevSignInDialog.SecretTooShort, error.Text);
 
         // The name alone, with a secret of its own, does not take the account that claimed it.
         game.Type("DevSignInSecret", "хулгайч-1");
         game.Press("DevSignInSubmit");
         Assert.False(game.IsShown("DevSignInCard"));
-        game.StepUntil(() => game.IsShown("DevSignInCard") && error.Text == Velmora.Game.Api.DevSignInDialog.SecretRefused, "the card back with the refusal");
+        game.StepUntil(() => game.IsShown("DevSignInCard") && error.Text == Velmora.Game.Account.DevSignInDialog.SecretRefused, "the card back with the refusal");
         Assert.Equal("Тэмүүжин", game.Find("DevSignInName").GetComponent<Engine.UI.InputField>()!.Text);
         Assert.Equal("", game.Find("DevSignInSecret").GetComponent<Engine.UI.InputField>()!.Text);
         Assert.Equal(SceneNames.Login, game.SceneName);

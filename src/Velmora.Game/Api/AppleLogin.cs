@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Core;
+using Velmora.Game.Account;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Api;
 

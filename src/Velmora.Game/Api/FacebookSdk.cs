@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Velmora.Engine;
+using Velmora.Game.Account;
 
 namespace Velmora.Game.Api;
 

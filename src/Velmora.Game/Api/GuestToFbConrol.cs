@@ -1,5 +1,7 @@
 using Velmora.Engine;
-using Velmora.Game.Core;
+using Velmora.Game.Account;
+using Velmora.Game.Shell;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Clock;
 using Velmora.Game.Core;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Tokens;

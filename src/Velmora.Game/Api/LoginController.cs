@@ -1,6 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Core;
+using Velmora.Game.Store;
 
 namespace Velmora.Game.Api;
 

@@ -1,8 +1,12 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Clock;
 using Velmora.Game.Core;
 using Velmora.Game.Economy;
 using Velmora.Game.Race;
+using Velmora.Game.Settings;
+using Velmora.Game.Shell;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Shell;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
 namespace Velmora.Game.Api;

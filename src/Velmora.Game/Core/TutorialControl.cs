@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Store;
 
 namespace Velmora.Game.Core;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Api;
-using Velmora.Game.Core;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
 namespace Velmora.Game.Economy;

@@ -1,5 +1,5 @@
 using Velmora.Engine;
-using Velmora.Game.Core;
+using Velmora.Game.Store;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;
 

@@ -2,6 +2,8 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Api;
 using Velmora.Game.Core;
+using Velmora.Game.Settings;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Scenes;
 

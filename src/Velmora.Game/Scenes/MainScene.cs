@@ -1,6 +1,8 @@
 using Velmora.Engine;
 using Velmora.Game.Api;
 using Velmora.Game.Core;
+using Velmora.Game.Settings;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Scenes;
 

@@ -1,8 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Account;
 using Velmora.Game.Api;
 using Velmora.Game.Art;
-using Velmora.Game.Core;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Scenes;
 

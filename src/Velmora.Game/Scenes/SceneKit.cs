@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Settings;
 
 namespace Velmora.Game.Scenes;
 
@@ -53,7 +54,7 @@ internal static class SceneKit
         image.Radius = 26;
         image.ShadowOffset = 6;
         var button = node.AddComponent<Button>();
-        node.AddComponent<Core.ButtonClickSound>();
+        node.AddComponent<ButtonClickSound>();
         var caption = Label(name + "Text", node, text, size, textColor ?? Theme.Ink, bold: true);
         caption.ShrinkToFit = true;
         caption.Node.Rect.Stretch(12);

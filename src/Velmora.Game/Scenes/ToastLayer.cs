@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Scenes;
 

@@ -1,9 +1,10 @@
 using Velmora.Engine;
+using Velmora.Game.Core;
 using Velmora.Protocol.Catalogue;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Store;
 
 /// <summary>
 /// The static facade over the device store, in sections. Stored properties read the store on every

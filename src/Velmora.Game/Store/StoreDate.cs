@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Store;
 
 /// <summary>
 /// Date-times in the store: local time as text. The text is written in one fixed, culture-free

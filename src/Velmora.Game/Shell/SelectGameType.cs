@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// The race-age tabs, oldest class first. A tap glides the marker to the tab in a quarter second;

@@ -1,11 +1,14 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Api;
 using Velmora.Game.Core;
 using Velmora.Game.Economy;
 using Velmora.Game.Race;
+using Velmora.Game.Shell;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
-namespace Velmora.Game.Api;
+namespace Velmora.Game.Account;
 
 /// <summary>
 /// The profile panel: the name and the avatar (sent to the server when the panel closes with a

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>Hides its own node a while after each time it is shown (short notices).</summary>
 public sealed class Disabler : Behaviour

@@ -3,7 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.Art.Audio;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>
 /// Plays every sound of the game, for the whole run, on three channels: effects (overlapping

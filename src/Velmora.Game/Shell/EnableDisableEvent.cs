@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>Shows <see cref="objectToEnable"/> while this node is shown, and hides it with it.</summary>
 public sealed class EnableDisableEvent : Behaviour

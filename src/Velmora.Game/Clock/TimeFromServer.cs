@@ -1,11 +1,12 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Api;
+using Velmora.Game.Shell;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Clock;
 
 /// <summary>
 /// The server's clock: asked once per run, then "now" is the server's time plus the time elapsed

@@ -2,10 +2,13 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Clock;
+using Velmora.Game.Core;
 using Velmora.Game.Race;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// The alert layer of a scene: loading indicator, the general alert and the result-code alerts,

@@ -1,11 +1,15 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Account;
 using Velmora.Game.Api;
+using Velmora.Game.Core;
+using Velmora.Game.Settings;
+using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Records;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// The main menu's start and its return to the foreground: a sign-in that expired while the game

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>Runs the actions configured on it when an animation calls <see cref="DoEvent"/>.</summary>
 public sealed class AnimEvent : Behaviour

@@ -1,7 +1,10 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Core;
+using Velmora.Game.Settings;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// The login scene's start: the dedicated-server switch, the stored settings and the one-time

@@ -1,8 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>Haptics and screen capture: named vibration kinds, switched off by the "vibration" key.</summary>
 public static class A

@@ -1,6 +1,6 @@
 using Velmora.Protocol.Api;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>The player-facing text of each server result code that has one.</summary>
 public static class ResultCodeTexts

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// Runs its press actions each time the primary pointer goes down and its release actions each time

@@ -1,8 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Game.Core;
+using Velmora.Game.Api;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Api;
+namespace Velmora.Game.Account;
 
 /// <summary>The main menu's own-profile widget: name, picture, VIP mark and the code to share.</summary>
 public sealed class Profile : Behaviour

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>Switches the main menu's panels.</summary>
 public sealed class ViewControl : Singleton<ViewControl>

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>Gives the button on its node the click sound.</summary>
 public sealed class ButtonClickSound : Behaviour

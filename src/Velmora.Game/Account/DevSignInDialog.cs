@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora.Game.Api;
+namespace Velmora.Game.Account;
 
 /// <summary>
 /// The development identity provider's sign-in card, shown in the game where a phone would show

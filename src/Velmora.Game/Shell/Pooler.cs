@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Shell;
 
 /// <summary>
 /// A simple pool of scene objects. <see cref="Get"/> reuses the first inactive instance, moved to

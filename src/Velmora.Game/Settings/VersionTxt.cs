@@ -1,8 +1,9 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>Shows the app version with the player's id, so a report from a player names both.</summary>
 public sealed class VersionTxt : Behaviour

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora.Game.Api;
+namespace Velmora.Game.Account;
 
 /// <summary>The avatar picker: one button per built-in avatar, one of them marked as chosen.</summary>
 public sealed class ProfileImages : Singleton<ProfileImages>

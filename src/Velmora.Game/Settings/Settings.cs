@@ -1,7 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>One settings switch: sound effects (0), music (1) or vibration (2).</summary>
 public sealed class SettingsToggle : Behaviour

@@ -1,4 +1,4 @@
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Store;
 
 /// <summary>
 /// Every device-store key outside <see cref="GameData"/>'s own, with its default where the key has

@@ -1,6 +1,8 @@
 using Velmora.Engine;
+using Velmora.Game.Core;
+using Velmora.Game.Store;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Settings;
 
 /// <summary>
 /// Asks for a store rating: at the start after five counted launches, or a day after the player said "later";

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game.Core;
+namespace Velmora.Game.Store;
 
 /// <summary>
 /// The access layer over the device store used by <see cref="GameData"/>. Every key gets
