@@ -36,7 +36,7 @@ public sealed class ImageLoader : Behaviour
         loadingImg?.Node.Rect.Centered(width, height);
         NetworkRequest.Instance?.Get(url, bytes =>
         {
-            var picture = bytes is null ? null : PngReader.TryDecode(bytes, name);
+            var picture = bytes is null ? null : Sprite.Decode(bytes, name);
             if (picture is null || IsDestroyed || image is null)
             {
                 return;
