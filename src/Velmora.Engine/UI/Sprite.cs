@@ -1,3 +1,5 @@
+using StbImageSharp;
+
 namespace Velmora.Engine.UI;
 
 /// <summary>
@@ -50,6 +52,40 @@ public sealed class Sprite
             }
         }
         return new Sprite(name, width, height, data);
+    }
+
+    /// <summary>The largest side <see cref="Decode"/> accepts, so a hostile file cannot ask for gigabytes.</summary>
+    public const int MaxDecodedSide = 4096;
+
+    /// <summary>
+    /// Reads a picture file (PNG of any depth, colour type or interlacing, JPEG baseline or
+    /// progressive, BMP, GIF's first frame, TGA) into a sprite. Null for bytes that are not a
+    /// picture, are damaged, or are larger than <see cref="MaxDecodedSide"/> a side: pictures come
+    /// from the network, and a picture that cannot be read is a missing picture, not a crash.
+    /// </summary>
+    public static Sprite? Decode(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+        try
+        {
+            // The header first: the size is checked before any pixel memory is taken.
+            using var header = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info is not { } i || i.Width is <= 0 or > MaxDecodedSide || i.Height is <= 0 or > MaxDecodedSide)
+            {
+                return null;
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Sprite(name, image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or EndOfStreamException)
+        {
+            return null;
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

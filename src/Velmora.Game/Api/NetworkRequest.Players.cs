@@ -59,7 +59,7 @@ public sealed partial class NetworkRequest
         {
             Get(GraphUrl + "/" + Uri.EscapeDataString(reference) + PictureQuery, bytes =>
             {
-                var picture = bytes is null ? null : PngReader.TryDecode(bytes, "pro_" + reference);
+                var picture = bytes is null ? null : Sprite.Decode(bytes, "pro_" + reference);
                 if (picture is null)
                 {
                     Log.Write("Profile picture failed: " + reference);
