@@ -15,6 +15,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<(bool Binary, byte[] Data)> _received = Channel.CreateUnbounded<(bool, byte[])>();
+    private readonly Channel<bool> _pings = Channel.CreateUnbounded<bool>();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private Task? _reader;
@@ -95,6 +96,9 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public async Task<(bool Binary, byte[] Data)> ReceiveAsync() => await _received.Reader.ReadAsync().AsTask().WaitAsync(Patience);
 
+    /// <summary>The next ping from the server, once it has been answered (when pings are answered).</summary>
+    public async Task ReceivePingAsync() => await _pings.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+
     private async Task ReadLoopAsync()
     {
         var buffer = new byte[64 * 1024];
@@ -122,6 +126,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                     {
                         await SendAsync("3");
                     }
+                    _pings.Writer.TryWrite(true);
                     continue;
                 }
                 _received.Writer.TryWrite((result.MessageType == WebSocketMessageType.Binary, data));
@@ -132,6 +137,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
             // Dropped rather than closed: the same end for these tests.
         }
         _received.Writer.TryComplete();
+        _pings.Writer.TryComplete();
         _closed.TrySetResult();
     }
 
