@@ -142,12 +142,12 @@ public sealed partial class DevIdentityProviderTests
     [InlineData("http://localhost:3000", "false", false)]
     public void The_development_provider_is_on_by_default_only_on_a_loopback_address(string url, string? setting, bool expected)
     {
-        var values = new Dictionary<string, string?> { ["Security:SigningKey"] = TestBackend.Key };
+        var values = new Dictionary<string, string?> { ["Api:Url"] = url };
         if (setting is not null)
         {
             values["Identity:DevProvider"] = setting;
         }
-        Assert.Equal(expected, ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), url).DevIdentityProvider);
+        Assert.Equal(expected, IdentityOptions.From(new ConfigurationBuilder().AddInMemoryCollection(values).Build()).DevProvider);
     }
 
     [Theory]
