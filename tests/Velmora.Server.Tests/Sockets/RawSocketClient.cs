@@ -72,6 +72,18 @@ internal sealed class RawSocketClient : IAsyncDisposable
         return gate;
     }
 
+    /// <summary>
+    /// A WebSocket that asks to take over the long-polling session <paramref name="sid"/>: nothing
+    /// comes on it until it probes.
+    /// </summary>
+    public static async Task<RawSocketClient> UpgradeAsync(Uri webSocketUri, string sid)
+    {
+        var client = new RawSocketClient();
+        await client._socket.ConnectAsync(new Uri(webSocketUri + "&sid=" + sid), CancellationToken.None).WaitAsync(Patience);
+        client._reader = client.ReadLoopAsync();
+        return client;
+    }
+
     public async Task SendAsync(string text) => await SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
     public async Task SendAsync(byte[] data, WebSocketMessageType type = WebSocketMessageType.Binary)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Threading.Channels;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Server.Sockets.EngineIo;
@@ -16,6 +17,7 @@ public sealed class TimeOutTests
     private readonly FakeTimeProvider _clock = new(DateTimeOffset.UnixEpoch.AddYears(55));
     private readonly Channel<SocketIoSocket> _joined = Channel.CreateUnbounded<SocketIoSocket>();
     private readonly TaskCompletionSource<string> _gone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _closing = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public TimeOutTests()
     {
@@ -34,6 +36,11 @@ public sealed class TimeOutTests
         io.Of("/").OnConnection(socket =>
         {
             socket.On("echo", e => socket.EmitRaw("echo", e.Args, e.Attachments));
+            socket.On("bye", _ =>
+            {
+                socket.Disconnect(closeConnection: true);
+                _closing.TrySetResult();
+            });
             socket.OnDisconnect(reason => _gone.TrySetResult(reason));
             _joined.Writer.TryWrite(socket);
         }));
@@ -127,6 +134,62 @@ public sealed class TimeOutTests
 
         await Assert.ThrowsAsync<TimeoutException>(() => ack);
         Assert.True(socket.Connected);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_websocket_that_has_not_taken_over_its_session_by_the_upgrade_timeout_is_dropped(bool upgradesOnTheLastTick)
+    {
+        await using var server = await StartAsync();
+        using var polling = await RawPollingClient.OpenAsync(server.PollingUri);
+        Assert.Equal(HttpStatusCode.OK, await polling.PostAsync("40"));
+        await JoinedAsync();
+        await using var upgrade = await RawSocketClient.UpgradeAsync(server.WebSocketUri, polling.Sid);
+        // An answered probe shows the upgrade under way, its time-out running.
+        await upgrade.SendAsync("2probe");
+        Assert.Equal("3probe", await upgrade.ReceiveTextAsync());
+
+        _clock.Advance(Options.Engine.UpgradeTimeout - Tick);
+        if (upgradesOnTheLastTick)
+        {
+            await upgrade.SendAsync("5");
+            // What the session had queued for its polls now comes this way.
+            Assert.StartsWith("40{\"sid\":", await upgrade.ReceiveTextAsync(), StringComparison.Ordinal);
+        }
+        _clock.Advance(Tick);
+
+        if (upgradesOnTheLastTick)
+        {
+            await EchoAsync(upgrade);
+        }
+        else
+        {
+            await upgrade.Closed.WaitAsync(RawSocketClient.Patience);
+            // The session itself goes on over long-polling.
+            Assert.Equal(HttpStatusCode.OK, await polling.PostAsync("42[\"echo\",\"морь\"]"));
+        }
+    }
+
+    [Fact]
+    public async Task A_polling_session_the_server_closes_is_let_go_at_the_close_timeout_when_its_client_never_polls_again()
+    {
+        await using var server = await StartAsync();
+        using var polling = await RawPollingClient.OpenAsync(server.PollingUri);
+        Assert.Equal(HttpStatusCode.OK, await polling.PostAsync("40"));
+        var engine = (await JoinedAsync()).Connection.Engine;
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var _ = engine.Closed.Register(closed.SetResult);
+
+        Assert.Equal(HttpStatusCode.OK, await polling.PostAsync("42[\"bye\"]"));
+        await _closing.Task.WaitAsync(RawSocketClient.Patience);
+        _clock.Advance(Options.Engine.CloseTimeout - Tick);
+        Assert.Null(engine.CloseReason);
+
+        _clock.Advance(Tick);
+
+        await closed.Task.WaitAsync(RawSocketClient.Patience);
+        Assert.Equal("forced close", engine.CloseReason);
     }
 
     private static async Task EchoAsync(RawSocketClient client)
