@@ -151,6 +151,20 @@ public sealed partial class DevIdentityProviderTests
     }
 
     [Theory]
+    [InlineData(null, null, 200)]
+    [InlineData("Identity:DevProvider", "false", 404)]
+    [InlineData("Identity:DevProvider", "true", 200)]
+    // The address the backend is bound to is its Api:Url, whatever the settings name.
+    [InlineData("Api:Url", "http://0.0.0.0:3000", 200)]
+    public async Task The_backend_serves_the_development_provider_only_where_it_is_on(string? name, string? value, int status)
+    {
+        await using var backend = await new TestBackend(name is null ? null : new() { [name] = value }).Started();
+        using var response = await backend.Http.PostAsync(backend.Url + "/identity/fb/login",
+            new FormUrlEncodedContent([KeyValuePair.Create("name", "Болд"), KeyValuePair.Create("secret", "морь-1234")]));
+        Assert.Equal(status, (int)response.StatusCode);
+    }
+
+    [Theory]
     [InlineData("fb", "apple")]
     [InlineData("apple", "fb")]
     public async Task A_name_is_claimed_by_the_secret_of_its_first_sign_in_and_a_name_alone_never_signs_in(string kind, string otherKind)
