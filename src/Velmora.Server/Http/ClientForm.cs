@@ -19,7 +19,9 @@ internal static class ClientForm
         http.Request.Body = new ReadOnlyBodyStream(http.Request.Body);
         try
         {
-            return await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            // No cancellation token: a read cancelled half-way can leave the pipe behind the stream with a
+            // read outstanding; a client that goes away ends the read with an IOException all the same.
+            return await http.Request.ReadFormAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (IOException e) when (http.RequestAborted.IsCancellationRequested ||
             e is BadHttpRequestException { StatusCode: not StatusCodes.Status413PayloadTooLarge })
