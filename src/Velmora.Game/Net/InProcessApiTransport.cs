@@ -5,7 +5,8 @@ namespace Velmora.Game.Net;
 /// <summary>
 /// The API answered in the same process, by handlers per path: no sockets, no threads of its own.
 /// A handler's answer is handed back as soon as it is ready, so a test decides exactly when a call
-/// is answered; a path without a handler answers 404, as an unknown route would.
+/// is answered; a path without a handler answers 404, as an unknown route would, unless
+/// <see cref="Otherwise"/> says what to do.
 /// </summary>
 public sealed class InProcessApiTransport : IApiTransport
 {
@@ -18,6 +19,9 @@ public sealed class InProcessApiTransport : IApiTransport
     public void Route(string path, Func<InProcessApiCall, Task<ApiAnswer>> handler) => _routes[path] = handler;
 
     public void Route(string path, Func<InProcessApiCall, ApiAnswer> handler) => Route(path, call => Task.FromResult(handler(call)));
+
+    /// <summary>Answers the paths that have no handler of their own; without it they answer 404.</summary>
+    public Func<InProcessApiCall, Task<ApiAnswer>>? Otherwise { get; set; }
 
     /// <summary>Answers <paramref name="path"/> with <paramref name="body"/> as UTF-8 text.</summary>
     public void Answer(string path, string body, int status = 200) =>
@@ -36,7 +40,7 @@ public sealed class InProcessApiTransport : IApiTransport
     private async Task<ApiAnswer> Handle(InProcessApiCall call, CancellationToken cancel)
     {
         Calls.Enqueue(call);
-        if (!_routes.TryGetValue(call.Path, out var handler))
+        if (!_routes.TryGetValue(call.Path, out var handler) && (handler = Otherwise) is null)
         {
             return new ApiAnswer(404, []);
         }

@@ -40,13 +40,10 @@ public sealed class InProcessSocketTransport : IMainSocketTransport, ILobbySocke
             var peer = new InProcessSocketPeer(url, this);
             _peer = peer;
             transport.Peers.Enqueue(peer);
-            // Open while the server decides, so that it may greet the game as it lets it in.
+            // Open while the server decides, so that it may greet the game as it lets it in; the
+            // greeting is held until the game has heard that the connection is open.
             peer.IsOpen = true;
-            var accepted = transport.Accept(peer);
-            if (!accepted)
-            {
-                peer.IsOpen = false;
-            }
+            var accepted = peer.Admit(() => transport.Accept(peer));
             main.Post(() =>
             {
                 if (!accepted)
@@ -57,12 +54,15 @@ public sealed class InProcessSocketTransport : IMainSocketTransport, ILobbySocke
                 }
                 if (!peer.IsOpen)
                 {
-                    // The server let it in and closed it again before the game heard.
+                    // Let in and closed again by the server before the game heard of either.
+                    _peer = null;
+                    Closed?.Invoke("io server disconnect");
                     return;
                 }
                 IsOpen = true;
                 Opened?.Invoke();
             });
+            peer.Release(accepted);
         }
 
         public void Emit(string eventName, string json)
@@ -115,6 +115,7 @@ public sealed class InProcessSocketPeer
 {
     private readonly ConcurrentDictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
     private readonly IClientSide _client;
+    private List<(string Event, string Json)>? _held;
 
     internal InProcessSocketPeer(string url, IClientSide client)
     {
@@ -146,10 +147,16 @@ public sealed class InProcessSocketPeer
     /// <summary>Sends an event to the game.</summary>
     public void Emit(string eventName, string json)
     {
-        if (IsOpen)
+        if (!IsOpen)
         {
-            _client.Event(eventName, json);
+            return;
         }
+        if (_held is not null)
+        {
+            _held.Add((eventName, json));
+            return;
+        }
+        _client.Event(eventName, json);
     }
 
     /// <summary>Closes from the server's side.</summary>
@@ -161,6 +168,33 @@ public sealed class InProcessSocketPeer
         }
         IsOpen = false;
         _client.Closed(reason);
+    }
+
+    /// <summary>Runs the server's decision with what it emits held back; false leaves the connection closed.</summary>
+    internal bool Admit(Func<bool> accept)
+    {
+        _held = [];
+        if (!accept())
+        {
+            IsOpen = false;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lets go of what the server emitted while deciding: to the game when it was let in, else nowhere.</summary>
+    internal void Release(bool accepted)
+    {
+        var held = _held ?? [];
+        _held = null;
+        if (!accepted)
+        {
+            return;
+        }
+        foreach (var (eventName, json) in held)
+        {
+            _client.Event(eventName, json);
+        }
     }
 
     internal void Receive(string eventName, string json)
