@@ -36,13 +36,24 @@ internal sealed class Loopback : IAsyncDisposable
 
     public static async Task<Loopback> Start()
     {
-        var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var url = "http://" + address + ":3000";
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
         var time = new GameTime();
-        var server = Create(url, dir, time);
-        await server.StartAsync();
-        return new Loopback(server, url, dir, time);
+        // Another test run on the machine may hold an address: the next one is as good.
+        for (var attempt = 1; ; attempt++)
+        {
+            var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var url = "http://" + address + ":3000";
+            var server = Create(url, dir, time);
+            try
+            {
+                await server.StartAsync();
+                return new Loopback(server, url, dir, time);
+            }
+            catch (IOException e) when (attempt < 20 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                await server.DisposeAsync();
+            }
+        }
     }
 
     private static BackendServer Create(string url, string dataDir, TimeProvider time) =>
