@@ -114,9 +114,9 @@ public static class Launcher
         {
             log.AddSink(new ConsoleLogSink(console));
         }
-        log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName)));
+        log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName), clock));
 
-        var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write);
+        var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write, clock);
         return new HostOptions
         {
             Arguments = line.Raw,
