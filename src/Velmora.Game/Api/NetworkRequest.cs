@@ -15,8 +15,8 @@ namespace Velmora.Game.Api;
 /// app version, reads the answer envelope and turns a failing code into its alert and the failure
 /// callback. Exchanges go through the host's API transport and run off the main thread; their
 /// callbacks come back through the main-thread queue, so game state is only ever touched there,
-/// and a call that has waited its time-out on the game's clock is given up. It also keeps the cache of other players'
-/// names and pictures.
+/// and a call that has waited its time-out on the game's clock is given up. It also keeps the
+/// cache of other players' names and pictures.
 /// </summary>
 public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
 {
