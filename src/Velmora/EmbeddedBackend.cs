@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
 using Velmora.Server.Hosting;
+using Velmora.Server.Http;
 
 namespace Velmora;
 
@@ -17,7 +18,7 @@ public static class EmbeddedBackend
         {
             return null;
         }
-        var url = settings["Api:Url"] ?? ServerSettings.DefaultApiUrl;
+        var url = settings["Api:Url"] ?? ApiOptions.DefaultUrl;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var origin) || !IsLoopback(origin))
         {
             return null;

@@ -2,6 +2,7 @@ using Velmora;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Timing;
 using Velmora.Server.Hosting;
+using Velmora.Server.Http;
 
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
@@ -29,7 +30,7 @@ if (line.Serve && line.SocketIoConformance)
 
 if (line.Serve)
 {
-    var url = settings["Api:Url"] ?? ServerSettings.DefaultApiUrl;
+    var url = settings["Api:Url"] ?? ApiOptions.DefaultUrl;
     BackendServer created;
     try
     {

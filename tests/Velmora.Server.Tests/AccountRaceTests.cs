@@ -115,7 +115,7 @@ public sealed class AccountRaceTests
             }
         }
         Assert.All(codes, c => Assert.Contains(c, new[] { 0, 15 }));
-        using var c = new Velmora.Server.Data.Database(backend.DataDir).Open();
+        using var c = new Velmora.Server.Data.Database(backend.DataDir, TimeProvider.System).Open();
         Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM sessions s WHERE NOT EXISTS (SELECT 1 FROM users u WHERE u.id = s.user_id)"));
     }
 
@@ -125,7 +125,7 @@ public sealed class AccountRaceTests
         var dir = Directory.CreateTempSubdirectory("velmora-writer-").FullName;
         try
         {
-            using var db = new Velmora.Server.Data.Database(dir);
+            using var db = new Velmora.Server.Data.Database(dir, TimeProvider.System);
             using (var setup = db.Open())
             {
                 setup.Execute("PRAGMA journal_mode = WAL; CREATE TABLE notes (name TEXT PRIMARY KEY)");

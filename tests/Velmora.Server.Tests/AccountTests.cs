@@ -70,7 +70,7 @@ public sealed class AccountTests
         Assert.Equal(0, await backend.Code("/user/isGuest", isGuest, newToken));
 
         // The token is kept only as its hash.
-        using (var c = new Database(backend.DataDir).Open())
+        using (var c = new Database(backend.DataDir, TimeProvider.System).Open())
         {
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM sessions WHERE token_hash = @t", new { t = System.Text.Encoding.UTF8.GetBytes(newToken) }));
             Assert.Equal(2, c.ExecuteScalar<int>("SELECT COUNT(*) FROM sessions"));

@@ -72,7 +72,7 @@ public sealed class ApiContractTests
     {
         await using var backend = new TestBackend();
         await backend.Started();
-        using (var c = new Database(backend.DataDir).Open())
+        using (var c = new Database(backend.DataDir, TimeProvider.System).Open())
         {
             c.Execute("DROP TABLE horses");
         }
@@ -87,7 +87,7 @@ public sealed class ApiContractTests
     public async Task Migrations_run_once_in_order_and_the_database_is_in_wal_mode()
     {
         await using var backend = new TestBackend();
-        var db = new Database(backend.DataDir);
+        var db = new Database(backend.DataDir, TimeProvider.System);
         Assert.Empty(db.Migrate());
         using var c = db.Open();
         Assert.Equal("wal", c.ExecuteScalar<string>("PRAGMA journal_mode"));

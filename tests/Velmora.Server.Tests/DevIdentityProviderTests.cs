@@ -142,12 +142,26 @@ public sealed partial class DevIdentityProviderTests
     [InlineData("http://localhost:3000", "false", false)]
     public void The_development_provider_is_on_by_default_only_on_a_loopback_address(string url, string? setting, bool expected)
     {
-        var values = new Dictionary<string, string?> { ["Security:SigningKey"] = TestBackend.Key };
+        var values = new Dictionary<string, string?> { ["Api:Url"] = url };
         if (setting is not null)
         {
             values["Identity:DevProvider"] = setting;
         }
-        Assert.Equal(expected, ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), url).DevIdentityProvider);
+        Assert.Equal(expected, IdentityOptions.From(new ConfigurationBuilder().AddInMemoryCollection(values).Build()).DevProvider);
+    }
+
+    [Theory]
+    [InlineData(null, null, 200)]
+    [InlineData("Identity:DevProvider", "false", 404)]
+    [InlineData("Identity:DevProvider", "true", 200)]
+    // The address the backend is bound to is its Api:Url, whatever the settings name.
+    [InlineData("Api:Url", "http://0.0.0.0:3000", 200)]
+    public async Task The_backend_serves_the_development_provider_only_where_it_is_on(string? name, string? value, int status)
+    {
+        await using var backend = await new TestBackend(name is null ? null : new() { [name] = value }).Started();
+        using var response = await backend.Http.PostAsync(backend.Url + "/identity/fb/login",
+            new FormUrlEncodedContent([KeyValuePair.Create("name", "Болд"), KeyValuePair.Create("secret", "морь-1234")]));
+        Assert.Equal(status, (int)response.StatusCode);
     }
 
     [Theory]

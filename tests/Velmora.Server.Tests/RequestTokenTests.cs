@@ -175,6 +175,6 @@ public sealed class RequestTokenTests
         Assert.Equal(21, await backend.Code("/auth/guestAuth", [("loginToken", TestBackend.SignIssued(now + 30, (TokenClaims.UserId, "")))]));
 
         var negative = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Security:SigningKey"] = TestBackend.Key, ["Security:TokenSkewSeconds"] = "-1" }).Build();
-        Assert.Throws<InvalidOperationException>(() => ServerSettings.From(negative, "http://127.0.0.1:0"));
+        Assert.Throws<InvalidOperationException>(() => SecurityOptions.From(negative));
     }
 }

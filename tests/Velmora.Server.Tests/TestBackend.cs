@@ -19,7 +19,8 @@ internal sealed class TestBackend : IAsyncDisposable
     private bool _started;
 
     /// <param name="dataDir">An earlier backend's data folder, to start again on its database (the caller keeps the folder).</param>
-    public TestBackend(Dictionary<string, string?>? extra = null, string? dataDir = null)
+    /// <param name="clock">The backend's clock; the machine's unless given.</param>
+    public TestBackend(Dictionary<string, string?>? extra = null, string? dataDir = null, TimeProvider? clock = null)
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Directory.CreateTempSubdirectory("velmora-server-").FullName;
@@ -34,7 +35,7 @@ internal sealed class TestBackend : IAsyncDisposable
         {
             values[k] = v;
         }
-        Server = BackendServer.Create("http://127.0.0.1:0", new ConfigurationBuilder().AddInMemoryCollection(values).Build(), Log);
+        Server = BackendServer.Create("http://127.0.0.1:0", new ConfigurationBuilder().AddInMemoryCollection(values).Build(), Log, clock);
     }
 
     public BackendServer Server { get; }

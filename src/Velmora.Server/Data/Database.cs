@@ -21,13 +21,15 @@ public sealed class Database : IDisposable
     private const int MaxBatch = 64;
 
     private readonly string _connectionString;
+    private readonly TimeProvider _clock;
     private readonly BlockingCollection<IWriteJob> _writes = new();
     private readonly Lock _startLock = new();
     private Thread? _writer;
     private bool _disposed;
 
-    public Database(string dataDir)
+    public Database(string dataDir, TimeProvider clock)
     {
+        _clock = clock;
         Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
         _connectionString = new SqliteConnectionStringBuilder
@@ -109,7 +111,7 @@ public sealed class Database : IDisposable
             using var tx = c.BeginTransaction();
             c.Execute(sql, transaction: tx);
             c.Execute("INSERT INTO schema_migrations (name, applied_at) VALUES (@name, @at)",
-                new { name, at = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, tx);
+                new { name, at = _clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
             tx.Commit();
             applied.Add(name);
         }

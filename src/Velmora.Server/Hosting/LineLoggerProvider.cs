@@ -30,3 +30,18 @@ internal sealed class LineLoggerProvider(Action<string> write) : ILoggerProvider
         }
     }
 }
+
+internal static class LineLogging
+{
+    /// <summary>Warnings and errors, one line each, to <paramref name="log"/>; nothing at all without one.</summary>
+    public static ILoggingBuilder WriteLines(this ILoggingBuilder logging, Action<string>? log)
+    {
+        logging.ClearProviders();
+        if (log is not null)
+        {
+            logging.AddProvider(new LineLoggerProvider(log));
+        }
+        logging.SetMinimumLevel(LogLevel.Warning);
+        return logging;
+    }
+}

@@ -73,7 +73,7 @@ public static class SocketIoConformanceHost
 
     private static async ValueTask EmitAuthAsync(SocketIoSocket socket)
     {
-        await Task.Delay(AuthPause).ConfigureAwait(false);
+        await Task.Delay(AuthPause, socket.Namespace.Server.Options.Engine.TimeProvider).ConfigureAwait(false);
         socket.Emit("auth", socket.Handshake.Auth);
     }
 }

@@ -1,11 +1,12 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Velmora.Protocol.Api;
 using Velmora.Server.Accounts;
-using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Http;
 
@@ -16,6 +17,16 @@ namespace Velmora.Server.Http;
 /// </summary>
 public static class ApiRouteExtensions
 {
+    /// <summary>
+    /// What every API route reads: the API's options. Each feature with API routes asks for them;
+    /// they are added once however many ask. Routes with a token also need the sessions of the accounts.
+    /// </summary>
+    public static IServiceCollection AddApiOptions(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.TryAddSingleton(ApiOptions.From(configuration));
+        return services;
+    }
+
     public static RouteHandlerBuilder MapApi(this IEndpointRouteBuilder routes, string path, bool withToken, Func<ApiRequest, Task<IResult>> handler) =>
         routes.MapPost(path, (Delegate)((HttpContext http) => Run(http, withToken, handler)));
 
@@ -27,8 +38,8 @@ public static class ApiRouteExtensions
         var services = http.RequestServices;
         try
         {
-            var settings = services.GetRequiredService<ServerSettings>();
-            if (IsBelowMinimum(http.Request.Headers["version"].ToString(), settings.MinVersion))
+            var api = services.GetRequiredService<ApiOptions>();
+            if (IsBelowMinimum(http.Request.Headers["version"].ToString(), api.MinVersion))
             {
                 return Envelope.Fail(ResponseCodes.NEED_UPDATE);
             }

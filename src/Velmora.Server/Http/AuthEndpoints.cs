@@ -5,7 +5,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Records;
 using Velmora.Server.Accounts;
-using Velmora.Server.Hosting;
 using Velmora.Server.Identity;
 using Velmora.Server.Security;
 
@@ -18,17 +17,19 @@ namespace Velmora.Server.Http;
 /// </summary>
 public static class AuthEndpoints
 {
-    public static void MapAuth(this IEndpointRouteBuilder routes, ServerSettings settings)
+    internal static void MapAuth(this IEndpointRouteBuilder routes)
     {
+        var tokens = routes.ServiceProvider.GetRequiredService<RequestTokenReader>();
+        var startChips = routes.ServiceProvider.GetRequiredService<AccountOptions>().StartChips;
         routes.MapApi(ApiRoutes.GuestAuth, withToken: false, async r =>
         {
-            var claims = LoginClaims(r, settings);
+            var claims = tokens.Read(r.Field("loginToken"));
             var accounts = Accounts(r);
             var userIdText = claims.Text(TokenClaims.UserId);
             if (userIdText.Length == 0)
             {
                 var deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                return Answer(await accounts.CreateGuestAsync(SessionStore.Hash(deviceId), settings.StartChips).ConfigureAwait(false), deviceId);
+                return Answer(await accounts.CreateGuestAsync(SessionStore.Hash(deviceId), startChips).ConfigureAwait(false), deviceId);
             }
             var id = ApiRequest.ParseUserId(userIdText) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
             var deviceClaim = claims.TextOrNull(TokenClaims.DeviceId);
@@ -45,14 +46,14 @@ public static class AuthEndpoints
 
         routes.MapApi(ApiRoutes.FbAuth, withToken: false, async r =>
         {
-            var claims = LoginClaims(r, settings);
+            var claims = tokens.Read(r.Field("loginToken"));
             var (fbId, name) = await ConfirmFacebook(r, claims).ConfigureAwait(false);
-            return Answer(await Accounts(r).SignInFacebookAsync(fbId, name, settings.StartChips).ConfigureAwait(false), deviceId: null);
+            return Answer(await Accounts(r).SignInFacebookAsync(fbId, name, startChips).ConfigureAwait(false), deviceId: null);
         });
 
         routes.MapApi(ApiRoutes.AppleAuth, withToken: false, async r =>
         {
-            var claims = LoginClaims(r, settings);
+            var claims = tokens.Read(r.Field("loginToken"));
             var idToken = claims.Text(TokenClaims.IdToken);
             var appleId = claims.Text(TokenClaims.AppleId);
             var username = claims.Text(TokenClaims.Username);
@@ -63,12 +64,12 @@ public static class AuthEndpoints
                 throw new ApiFailure(ResponseCodes.INVALID_AUTH);
             }
             var name = DevIdentityProvider.CleanName(username) ?? "Apple-" + Random.Shared.Next(1000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return Answer(await Accounts(r).SignInAppleAsync(appleId, name, mail, settings.StartChips).ConfigureAwait(false), deviceId: null);
+            return Answer(await Accounts(r).SignInAppleAsync(appleId, name, mail, startChips).ConfigureAwait(false), deviceId: null);
         });
 
         routes.MapApi(ApiRoutes.GuestToFb, withToken: false, async r =>
         {
-            var claims = LoginClaims(r, settings);
+            var claims = tokens.Read(r.Field("loginToken"));
             var accounts = Accounts(r);
             var id = ApiRequest.ParseUserId(claims.Text(TokenClaims.UserId)) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
             if (await accounts.FindAsync(id).ConfigureAwait(false) is null)
@@ -83,9 +84,6 @@ public static class AuthEndpoints
         });
     }
 
-    private static RequestToken LoginClaims(ApiRequest r, ServerSettings settings) =>
-        RequestToken.Verify(r.Field("loginToken"), settings.SigningKey, (r.Http.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow(),
-            TimeSpan.FromSeconds(settings.TokenMaxAgeSeconds), TimeSpan.FromSeconds(settings.TokenSkewSeconds));
 
     private static AccountStore Accounts(ApiRequest r) => r.Http.RequestServices.GetRequiredService<AccountStore>();
 

@@ -7,7 +7,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Records;
 using Velmora.Server.Accounts;
-using Velmora.Server.Hosting;
 using Velmora.Server.Identity;
 using Velmora.Server.Security;
 
@@ -19,8 +18,9 @@ public static class UserEndpoints
     public const int MaxBatch = 100;
     public const int MaxProfileUrlLength = 64;
 
-    public static void MapUsers(this IEndpointRouteBuilder routes, ServerSettings settings)
+    internal static void MapUsers(this IEndpointRouteBuilder routes)
     {
+        var tokens = routes.ServiceProvider.GetRequiredService<RequestTokenReader>();
         routes.MapApi(ApiRoutes.UpdateNameAndPicture, withToken: true, async r =>
         {
             var name = DevIdentityProvider.CleanName(r.Field("username")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
@@ -37,8 +37,7 @@ public static class UserEndpoints
         routes.MapApi(ApiRoutes.DeleteUser, withToken: true, async r =>
         {
             // Only the bearer's own account, and only when the signed delete token names that account and that token.
-            var claims = RequestToken.Verify(r.Field("deleteToken"), settings.SigningKey, (r.Http.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow(),
-                TimeSpan.FromSeconds(settings.TokenMaxAgeSeconds), TimeSpan.FromSeconds(settings.TokenSkewSeconds));
+            var claims = tokens.Read(r.Field("deleteToken"));
             var userId = claims.Text(TokenClaims.UserId);
             var token = claims.Text(TokenClaims.Token);
             if (ApiRequest.ParseUserId(userId) != r.UserId ||

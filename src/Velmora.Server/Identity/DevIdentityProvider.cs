@@ -5,7 +5,6 @@ using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
-using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Identity;
 
@@ -31,18 +30,20 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
     private static readonly TimeSpan s_identityTokenLifetime = TimeSpan.FromMinutes(10);
 
     private readonly Database _db;
-    private readonly ServerSettings _settings;
+    private readonly IdentityOptions _options;
+    private readonly TimeProvider _clock;
     private readonly RsaSecurityKey _key;
     private readonly ConcurrentDictionary<string, (string Id, string Name, DateTimeOffset Expires)> _accessTokens = new(StringComparer.Ordinal);
 
-    public DevIdentityProvider(Database db, ServerSettings settings)
+    public DevIdentityProvider(Database db, IdentityOptions options, TimeProvider clock)
     {
         _db = db;
-        _settings = settings;
+        _options = options;
+        _clock = clock;
         var rsa = RSA.Create(2048);
-        if (settings.AppleSigningKey.Length > 0)
+        if (options.AppleSigningKey.Length > 0)
         {
-            rsa.ImportFromPem(settings.AppleSigningKey);
+            rsa.ImportFromPem(options.AppleSigningKey);
         }
         _key = new RsaSecurityKey(rsa) { KeyId = SessionStore.Base64Url(SHA256.HashData(rsa.ExportRSAPublicKey()))[..16] };
     }
@@ -97,13 +98,13 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
             return null;
         }
         var token = "DEV" + SessionStore.Base64Url(RandomNumberGenerator.GetBytes(24));
-        _accessTokens[token] = (id, name, DateTimeOffset.UtcNow + s_accessTokenLifetime);
+        _accessTokens[token] = (id, name, _clock.GetUtcNow() + s_accessTokenLifetime);
         return (token, id);
     }
 
     public Task<(string Id, string Name)?> ConfirmAsync(string accessToken, CancellationToken cancel)
     {
-        if (_accessTokens.TryGetValue(accessToken, out var entry) && entry.Expires > DateTimeOffset.UtcNow)
+        if (_accessTokens.TryGetValue(accessToken, out var entry) && entry.Expires > _clock.GetUtcNow())
         {
             return Task.FromResult<(string, string)?>((entry.Id, entry.Name));
         }
@@ -121,7 +122,7 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         {
             return null;
         }
-        var now = DateTime.UtcNow;
+        var now = _clock.GetUtcNow().UtcDateTime;
         var claims = new Dictionary<string, object> { ["sub"] = appleId };
         if (!string.IsNullOrEmpty(mail))
         {
@@ -129,8 +130,8 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         }
         var token = new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
         {
-            Issuer = _settings.AppleIssuer,
-            Audience = _settings.AppleAudience,
+            Issuer = _options.AppleIssuer,
+            Audience = _options.AppleAudience,
             IssuedAt = now,
             NotBefore = now,
             Expires = now + s_identityTokenLifetime,

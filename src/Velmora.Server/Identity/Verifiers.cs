@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
-using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Identity;
 
@@ -43,18 +42,18 @@ public sealed class GraphApiVerifier(HttpClient http, string graphUrl) : IFacebo
 }
 
 /// <summary>Fetches a JSON web key set (Apple's published keys), keeping it for an hour.</summary>
-public sealed class JwksKeySource(HttpClient http, string url) : IAppleKeySource
+public sealed class JwksKeySource(HttpClient http, string url, TimeProvider clock) : IAppleKeySource
 {
     private IReadOnlyList<SecurityKey>? _keys;
     private DateTimeOffset _fetched;
 
     public async Task<IReadOnlyList<SecurityKey>> GetKeysAsync(CancellationToken cancel)
     {
-        if (_keys is null || DateTimeOffset.UtcNow - _fetched > TimeSpan.FromHours(1))
+        if (_keys is null || clock.GetUtcNow() - _fetched > TimeSpan.FromHours(1))
         {
             var text = await http.GetStringAsync(new Uri(url), cancel).ConfigureAwait(false);
             _keys = [.. new JsonWebKeySet(text).GetSigningKeys()];
-            _fetched = DateTimeOffset.UtcNow;
+            _fetched = clock.GetUtcNow();
         }
         return _keys;
     }
@@ -62,10 +61,14 @@ public sealed class JwksKeySource(HttpClient http, string url) : IAppleKeySource
 
 /// <summary>
 /// Checks an Apple identity token before its user id is trusted: an RS256 signature by one of the
-/// provider's keys, the expected issuer and audience, and a lifetime that has not ended.
+/// provider's keys, the expected issuer and audience, and a lifetime that has not ended by the
+/// backend's clock.
 /// </summary>
-public sealed class AppleTokenVerifier(IAppleKeySource keys, ServerSettings settings)
+public sealed class AppleTokenVerifier(IAppleKeySource keys, IdentityOptions options, TimeProvider clock)
 {
+    /// <summary>For clocks a little apart, as the token handler allows by default.</summary>
+    private static readonly TimeSpan s_skew = TimeSpan.FromMinutes(1);
+
     private readonly JsonWebTokenHandler _handler = new();
 
     /// <summary>The token's subject (the Apple user id), or null when the token does not hold.</summary>
@@ -82,15 +85,20 @@ public sealed class AppleTokenVerifier(IAppleKeySource keys, ServerSettings sett
         }
         var result = await _handler.ValidateTokenAsync(identityToken, new TokenValidationParameters
         {
-            ValidIssuer = settings.AppleIssuer,
-            ValidAudience = settings.AppleAudience,
+            ValidIssuer = options.AppleIssuer,
+            ValidAudience = options.AppleAudience,
             IssuerSigningKeys = signingKeys,
             ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
             RequireExpirationTime = true,
             RequireSignedTokens = true,
             ValidateLifetime = true,
-            ClockSkew = TimeSpan.FromMinutes(1),
+            // The handler's own lifetime check reads the machine's clock; this one reads the backend's.
+            LifetimeValidator = (notBefore, expires, _, _) => IsWithin(notBefore, expires, clock.GetUtcNow().UtcDateTime),
         }).ConfigureAwait(false);
         return result.IsValid && result.Claims.TryGetValue("sub", out var sub) ? sub as string : null;
     }
+
+    /// <summary>A token without an expiry never holds; one is good from its start to its expiry, each widened by the skew.</summary>
+    private static bool IsWithin(DateTime? notBefore, DateTime? expires, DateTime now) =>
+        expires is { } end && now <= end + s_skew && (notBefore is not { } start || start - s_skew <= now);
 }

@@ -10,15 +10,21 @@ internal sealed class RawPollingClient : IDisposable
     private readonly HttpClient _http = new() { Timeout = RawSocketClient.Patience };
     private readonly string _url;
 
-    private RawPollingClient(string url) => _url = url;
+    private RawPollingClient(string url, string sid)
+    {
+        _url = url;
+        Sid = sid;
+    }
+
+    public string Sid { get; }
 
     public static async Task<RawPollingClient> OpenAsync(Uri pollingUri)
     {
         using var http = new HttpClient { Timeout = RawSocketClient.Patience };
         var open = await http.GetStringAsync(pollingUri);
         Assert.StartsWith("0{", open, StringComparison.Ordinal);
-        var sid = JsonDocument.Parse(open[1..]).RootElement.GetProperty("sid").GetString();
-        return new RawPollingClient(pollingUri + "&sid=" + sid);
+        var sid = JsonDocument.Parse(open[1..]).RootElement.GetProperty("sid").GetString()!;
+        return new RawPollingClient(pollingUri + "&sid=" + sid, sid);
     }
 
     /// <summary>Posts Engine.IO text packets as one payload.</summary>

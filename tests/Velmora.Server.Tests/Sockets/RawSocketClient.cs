@@ -15,6 +15,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<(bool Binary, byte[] Data)> _received = Channel.CreateUnbounded<(bool, byte[])>();
+    private readonly Channel<bool> _pings = Channel.CreateUnbounded<bool>();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private Task? _reader;
@@ -71,6 +72,18 @@ internal sealed class RawSocketClient : IAsyncDisposable
         return gate;
     }
 
+    /// <summary>
+    /// A WebSocket that asks to take over the long-polling session <paramref name="sid"/>: nothing
+    /// comes on it until it probes.
+    /// </summary>
+    public static async Task<RawSocketClient> UpgradeAsync(Uri webSocketUri, string sid)
+    {
+        var client = new RawSocketClient();
+        await client._socket.ConnectAsync(new Uri(webSocketUri + "&sid=" + sid), CancellationToken.None).WaitAsync(Patience);
+        client._reader = client.ReadLoopAsync();
+        return client;
+    }
+
     public async Task SendAsync(string text) => await SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
     public async Task SendAsync(byte[] data, WebSocketMessageType type = WebSocketMessageType.Binary)
@@ -94,6 +107,9 @@ internal sealed class RawSocketClient : IAsyncDisposable
     }
 
     public async Task<(bool Binary, byte[] Data)> ReceiveAsync() => await _received.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+
+    /// <summary>The next ping from the server, once it has been answered (when pings are answered).</summary>
+    public async Task ReceivePingAsync() => await _pings.Reader.ReadAsync().AsTask().WaitAsync(Patience);
 
     private async Task ReadLoopAsync()
     {
@@ -122,6 +138,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                     {
                         await SendAsync("3");
                     }
+                    _pings.Writer.TryWrite(true);
                     continue;
                 }
                 _received.Writer.TryWrite((result.MessageType == WebSocketMessageType.Binary, data));
@@ -132,6 +149,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
             // Dropped rather than closed: the same end for these tests.
         }
         _received.Writer.TryComplete();
+        _pings.Writer.TryComplete();
         _closed.TrySetResult();
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Velmora.Server.Sockets.EngineIo;
 using Velmora.Server.Sockets.SocketIo;
 
@@ -5,13 +6,27 @@ namespace Velmora.Server.Tests.Sockets;
 
 public sealed class SocketIoServerTests
 {
-    private static readonly SocketIoOptions Options = new()
+    // The server's time moves only when a test steps it: a flood is a flood however slowly it is sent.
+    private readonly FakeTimeProvider _clock = new();
+
+    public SocketIoServerTests()
     {
-        Engine = new EngineIoOptions { MaxPayload = 1000, PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(200) },
-        MaxAttachments = 2,
-        MaxPacketsPerSecond = 5,
-        PacketBurst = 10,
-    };
+        Options = new()
+        {
+            Engine = new EngineIoOptions
+            {
+                MaxPayload = 1000,
+                PingInterval = TimeSpan.FromMilliseconds(200),
+                PingTimeout = TimeSpan.FromMilliseconds(200),
+                TimeProvider = _clock,
+            },
+            MaxAttachments = 2,
+            MaxPacketsPerSecond = 5,
+            PacketBurst = 10,
+        };
+    }
+
+    private SocketIoOptions Options { get; }
 
     private static void Echo(SocketIoServer io) =>
         io.Of("/").OnConnection(socket => socket.On("echo", e => socket.EmitRaw("echo", e.Args, e.Attachments)));
@@ -167,6 +182,7 @@ public sealed class SocketIoServerTests
                     break;
                 case "stops answering pings":
                     client.AnswerPings = false;
+                    _clock.Advance(Options.Engine.PingInterval + Options.Engine.PingTimeout);
                     break;
                 default:
                     await client.SendAsync("42[\"kick\"]");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace Velmora.Server.Sockets.EngineIo;
@@ -18,11 +17,12 @@ public sealed class EngineIoConnection
 
     private readonly EngineIoServer _server;
     private readonly EngineIoOptions _options;
+    private readonly TimeProvider _clock;
     private readonly Channel<EngineIoFrame> _outbound =
         Channel.CreateUnbounded<EngineIoFrame>(new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private readonly Lock _gate = new();
     private readonly CancellationTokenSource _closed = new();
-    private readonly Timer _heartbeat;
+    private readonly ITimer _heartbeat;
     private volatile State _state;
     private int _buffered;
     private long _bufferedBytes;
@@ -39,9 +39,10 @@ public sealed class EngineIoConnection
     {
         _server = server;
         _options = server.Options;
+        _clock = _options.TimeProvider;
         Id = id;
         Request = request;
-        _heartbeat = new Timer(static s => ((EngineIoConnection)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
+        _heartbeat = _clock.CreateTimer(static s => ((EngineIoConnection)s!).OnHeartbeat(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public string Id { get; }
@@ -177,7 +178,7 @@ public sealed class EngineIoConnection
         if (polling is not null)
         {
             // A client that never polls again must not keep the session forever.
-            _ = Task.Delay(_options.CloseTimeout).ContinueWith(
+            _ = Task.Delay(_options.CloseTimeout, _clock).ContinueWith(
                 static (_, s) => ((EngineIoConnection)s!).Abort("forced close"), this, TaskScheduler.Default);
         }
     }
@@ -214,7 +215,7 @@ public sealed class EngineIoConnection
         _bufferedBytes = 0;
         _polling?.Interrupt(pollReply, sticky: false);
         _upgrading?.Kill();
-        _heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
+        _heartbeat.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _closed.Cancel();
         return true;
     }
@@ -260,7 +261,7 @@ public sealed class EngineIoConnection
     {
         lock (_gate)
         {
-            SchedulePingLocked(Stopwatch.GetTimestamp());
+            SchedulePingLocked(_clock.GetTimestamp());
         }
     }
 
@@ -290,7 +291,7 @@ public sealed class EngineIoConnection
                 // The deadline counts from when the ping was due, not from when the timer ran,
                 // so a busy machine never grants a silent client extra time.
                 _pongDeadline = _nextPingAt + ToTicks(_options.PingTimeout);
-                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _pongDeadline);
+                var wait = _clock.GetElapsedTime(_clock.GetTimestamp(), _pongDeadline);
                 _heartbeat.Change(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
                 if (_state == State.Open)
                 {
@@ -313,7 +314,7 @@ public sealed class EngineIoConnection
         bool overdue;
         lock (_gate)
         {
-            overdue = _awaitingPong && Stopwatch.GetTimestamp() >= _pongDeadline;
+            overdue = _awaitingPong && _clock.GetTimestamp() >= _pongDeadline;
         }
         if (overdue)
         {
@@ -321,7 +322,7 @@ public sealed class EngineIoConnection
         }
     }
 
-    private static long ToTicks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+    private long ToTicks(TimeSpan span) => (long)(span.TotalSeconds * _clock.TimestampFrequency);
 
     /// <summary>A transport has written frames it took off the queue (or given up on them).</summary>
     internal void OnDrained(int count, long bytes)
@@ -346,7 +347,7 @@ public sealed class EngineIoConnection
                 {
                     if (_awaitingPong && _state != State.Closed)
                     {
-                        SchedulePingLocked(Stopwatch.GetTimestamp());
+                        SchedulePingLocked(_clock.GetTimestamp());
                     }
                 }
                 break;
@@ -391,7 +392,7 @@ public sealed class EngineIoConnection
             }
             _upgrading = candidate;
         }
-        _ = Task.Delay(_options.UpgradeTimeout).ContinueWith(
+        _ = Task.Delay(_options.UpgradeTimeout, _clock).ContinueWith(
             static (_, s) =>
             {
                 var (session, transport) = ((EngineIoConnection, WebSocketTransport))s!;

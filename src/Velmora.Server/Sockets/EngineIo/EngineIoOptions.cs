@@ -42,6 +42,14 @@ public sealed record EngineIoOptions
     /// </summary>
     public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
+    /// <summary>
+    /// The clock of every heartbeat, time-out and time stamp of the endpoint and of the Socket.IO
+    /// layer above it. A host hands in its own, so that the sockets and the rest of it agree on the
+    /// time; a test hands in one it steps.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The default for hosts that bring no clock of their own.")]
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     internal void Validate()
     {
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero || UpgradeTimeout <= TimeSpan.Zero || CloseTimeout <= TimeSpan.Zero)
@@ -52,6 +60,7 @@ public sealed record EngineIoOptions
         {
             throw new ArgumentException("Engine.IO limits are too small to carry a packet.");
         }
+        ArgumentNullException.ThrowIfNull(TimeProvider);
         if (!AllowPolling && !AllowWebSocket)
         {
             throw new ArgumentException("Engine.IO needs at least one transport.");

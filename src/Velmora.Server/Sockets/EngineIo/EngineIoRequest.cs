@@ -7,14 +7,14 @@ namespace Velmora.Server.Sockets.EngineIo;
 /// <summary>What the opening request of a session carried, kept for the session's whole life.</summary>
 public sealed class EngineIoRequest
 {
-    internal EngineIoRequest(HttpContext context)
+    internal EngineIoRequest(HttpContext context, DateTimeOffset time)
     {
         var request = context.Request;
         Query = request.Query.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
         Headers = request.Headers.ToDictionary(p => p.Key, p => p.Value, StringComparer.OrdinalIgnoreCase);
         RemoteAddress = context.Connection.RemoteIpAddress;
         Url = request.Path + request.QueryString;
-        Time = DateTimeOffset.UtcNow;
+        Time = time;
     }
 
     public IReadOnlyDictionary<string, StringValues> Query { get; }

@@ -49,7 +49,7 @@ public sealed class EngineIoServer
     internal void RememberClosedByClient(string sid)
     {
         _closedByClient[sid] = 0;
-        _ = Task.Delay(ClosedSidMemory).ContinueWith(
+        _ = Task.Delay(ClosedSidMemory, Options.TimeProvider).ContinueWith(
             static (_, s) =>
             {
                 var (map, id) = ((ConcurrentDictionary<string, byte>, string))s!;
@@ -177,7 +177,7 @@ public sealed class EngineIoServer
         if (!session.TryBeginUpgrade(transport))
         {
             // Already upgraded or upgrading: this extra socket is turned away, the session goes on.
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2), Options.TimeProvider);
             try
             {
                 await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, null, timeout.Token).ConfigureAwait(false);
@@ -194,7 +194,7 @@ public sealed class EngineIoServer
     private async Task OpenAsync(HttpContext context, bool webSocket)
     {
         var id = NewId();
-        var session = new EngineIoConnection(this, id, new EngineIoRequest(context));
+        var session = new EngineIoConnection(this, id, new EngineIoRequest(context, Options.TimeProvider.GetUtcNow()));
         var open = EngineIoFrame.Text(EngineIoPacketType.Open, HandshakeJson(id, webSocket ? [] : ["websocket"]));
         if (!webSocket)
         {

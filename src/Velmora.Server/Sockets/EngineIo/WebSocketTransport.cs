@@ -13,7 +13,8 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
     private const int ReadBufferSize = 16 * 1024;
     private readonly TaskCompletionSource _active = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource _killed = new();
+    // Made with the endpoint's clock, so that the cut-off armed on it later runs on that clock too.
+    private readonly CancellationTokenSource _killed = new(Timeout.InfiniteTimeSpan, options.TimeProvider);
 
     public void Activate() => _active.TrySetResult();
 
@@ -208,7 +209,7 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
         {
             return;
         }
-        using var timeout = new CancellationTokenSource(CloseHandshakeTimeout);
+        using var timeout = new CancellationTokenSource(CloseHandshakeTimeout, options.TimeProvider);
         try
         {
             await socket.CloseOutputAsync(status, null, timeout.Token).ConfigureAwait(false);
@@ -219,7 +220,7 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
             return;
         }
         // The read loop sees the peer's answer; if none comes, stop waiting for it.
-        _ = Task.Delay(CloseHandshakeTimeout, _killed.Token).ContinueWith(
+        _ = Task.Delay(CloseHandshakeTimeout, options.TimeProvider, _killed.Token).ContinueWith(
             static (t, s) =>
             {
                 if (!t.IsCanceled)

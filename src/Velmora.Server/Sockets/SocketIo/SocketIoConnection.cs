@@ -21,7 +21,7 @@ internal sealed class SocketIoConnection
     private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(SocketIoSocket Socket, string Reason)> _leftAtClose = new();
     private readonly TaskCompletionSource _closeDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Timer _connectTimer;
+    private readonly ITimer _connectTimer;
     private volatile SocketIoDecoder? _decoder;
     /// <summary>Bytes of the packet whose attachments are still arriving.</summary>
     private long _arriving;
@@ -42,11 +42,12 @@ internal sealed class SocketIoConnection
         var options = server.Options;
         _decoder = new SocketIoDecoder(options.MaxAttachments);
         _maxQueuedBytes = options.MaxQueuedBytes;
-        _rate = options.MaxPacketsPerSecond > 0 ? new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst) : null;
+        var clock = options.Engine.TimeProvider;
+        _rate = options.MaxPacketsPerSecond > 0 ? new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst, clock) : null;
         _queueRoom = new SemaphoreSlim(options.MaxQueuedPackets, options.MaxQueuedPackets);
         engine.OnMessage(OnMessageAsync);
         engine.OnClose(OnEngineClosed);
-        _connectTimer = new Timer(static s => ((SocketIoConnection)s!).OnConnectTimeout(), this, options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+        _connectTimer = clock.CreateTimer(static s => ((SocketIoConnection)s!).OnConnectTimeout(), this, options.ConnectTimeout, Timeout.InfiniteTimeSpan);
         _ = RunAsync();
     }
 

@@ -10,13 +10,13 @@ public sealed class SocketIoHandshake
 {
     private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
-    internal SocketIoHandshake(EngineIoRequest request, JsonElement? auth)
+    internal SocketIoHandshake(EngineIoRequest request, JsonElement? auth, DateTimeOffset time)
     {
         Query = request.Query;
         Headers = request.Headers;
         Address = request.RemoteAddress;
         Url = request.Url;
-        Time = DateTimeOffset.UtcNow;
+        Time = time;
         Auth = auth ?? EmptyObject;
     }
 

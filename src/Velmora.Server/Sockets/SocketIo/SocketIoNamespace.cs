@@ -102,7 +102,7 @@ public sealed class SocketIoNamespace
     /// <summary>Admits or refuses a socket asking to join; runs on its connection's handler loop.</summary>
     internal async ValueTask ConnectAsync(SocketIoConnection connection, JsonElement? auth)
     {
-        var socket = new SocketIoSocket(this, connection, new SocketIoHandshake(connection.Engine.Request, auth));
+        var socket = new SocketIoSocket(this, connection, new SocketIoHandshake(connection.Engine.Request, auth, Server.Options.Engine.TimeProvider.GetUtcNow()));
         foreach (var middleware in _middlewares)
         {
             try

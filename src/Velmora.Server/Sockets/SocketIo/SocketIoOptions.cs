@@ -5,7 +5,9 @@ namespace Velmora.Server.Sockets.SocketIo;
 
 /// <summary>
 /// Settings of one Socket.IO endpoint. The limits keep one misbehaving client from hurting the
-/// others: a connection that breaks one is closed and the server carries on.
+/// others: a connection that breaks one is closed and the server carries on. Its time-outs and
+/// rate limit run on the clock of <see cref="Engine"/> (<see cref="EngineIoOptions.TimeProvider"/>),
+/// so that both layers keep one time.
 /// </summary>
 public sealed record SocketIoOptions
 {

@@ -119,7 +119,7 @@ public sealed class SocketIoSocket
             {
                 throw new IOException("The socket is disconnected.");
             }
-            return await answer.Task.WaitAsync(timeout ?? Namespace.Server.Options.AckTimeout, cancel).ConfigureAwait(false);
+            return await answer.Task.WaitAsync(timeout ?? Namespace.Server.Options.AckTimeout, Namespace.Server.Options.Engine.TimeProvider, cancel).ConfigureAwait(false);
         }
         finally
         {
