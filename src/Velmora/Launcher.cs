@@ -8,6 +8,7 @@ using Velmora.Engine.Storage;
 using Velmora.Engine.Timing;
 using Velmora.Game.Art.Audio;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Scenes;
 
 namespace Velmora;
@@ -113,9 +114,9 @@ public static class Launcher
         {
             log.AddSink(new ConsoleLogSink(console));
         }
-        log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName)));
+        log.AddSink(new FileLogSink(Path.Combine(folder, LogFileName), clock));
 
-        var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write);
+        var store = KeyValueStore.Open(Path.Combine(folder, StoreFileName), log.Write, clock);
         return new HostOptions
         {
             Arguments = line.Raw,
@@ -125,6 +126,7 @@ public static class Launcher
             Store = store,
             Log = log,
             Clock = clock,
+            Services = new HostServices().WithLiveNetwork(),
             Platform = new PlatformServices
             {
                 UrlOpener = new SystemUrlOpener(log.Write),

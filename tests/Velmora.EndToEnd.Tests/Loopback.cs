@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Velmora.Engine.Logging;
 using Velmora.Engine.Platform;
@@ -37,13 +36,24 @@ internal sealed class Loopback : IAsyncDisposable
 
     public static async Task<Loopback> Start()
     {
-        var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var url = "http://" + address + ":3000";
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
         var time = new GameTime();
-        var server = Create(url, dir, time);
-        await server.StartAsync();
-        return new Loopback(server, url, dir, time);
+        // Another test run on the machine may hold an address: the next one is as good.
+        for (var attempt = 1; ; attempt++)
+        {
+            var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var url = "http://" + address + ":3000";
+            var server = Create(url, dir, time);
+            try
+            {
+                await server.StartAsync();
+                return new Loopback(server, url, dir, time);
+            }
+            catch (IOException e) when (attempt < 20 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                await server.DisposeAsync();
+            }
+        }
     }
 
     private static BackendServer Create(string url, string dataDir, TimeProvider time) =>
@@ -101,10 +111,23 @@ internal sealed class Loopback : IAsyncDisposable
     }
 }
 
-/// <summary>One headless game with a manual clock, booted to the login scene.</summary>
+/// <summary>
+/// One headless game with a manual clock, booted to the login scene. It talks to the backend over
+/// real loopback HTTP through a transport of its own, so no pooled connection outlives it.
+/// </summary>
 internal sealed class Game : IDisposable
 {
+    /// <summary>Game time a wait may take before the test fails: frames are stepped only while the network is quiet.</summary>
+    public const double DefaultGameSeconds = 120;
+
+    /// <summary>
+    /// Real time the network may take to answer before the test fails. It never paces the test, which
+    /// goes on the moment the answer is in; it only ends one whose backend hung.
+    /// </summary>
+    public static readonly TimeSpan NetworkLimit = TimeSpan.FromSeconds(120);
+
     private readonly Action<DateTime> _ended;
+    private readonly Velmora.Game.Net.HttpApiTransport _transport = new();
 
     public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended)
     {
@@ -118,14 +141,22 @@ internal sealed class Game : IDisposable
             Store = store,
             Clock = new Engine.Timing.ManualClock(startUtc),
             Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener() },
+            Services = new HostServices().Set<Velmora.Game.Net.IApiTransport>(_transport),
         });
+        Network = Velmora.Game.Net.NetworkActivity.Of(Host);
         GameConfig.Current = new GameConfig { ApiUrl = apiUrl, SigningKey = Loopback.Key };
         GameScenes.Register(Host.Scenes);
         Host.Boot();
-        Host.Step(3);
+        for (var i = 0; i < 3; i++)
+        {
+            StepWhenQuiet("the boot");
+        }
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The game's exchanges still on the wire.</summary>
+    public Velmora.Game.Net.NetworkActivity Network { get; }
 
     public KeyValueStore Store { get; }
 
@@ -147,20 +178,35 @@ internal sealed class Game : IDisposable
 
     public void Type(string field, string text) => Find(field).GetComponent<InputField>()!.Text = text;
 
-    /// <summary>Steps frames until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    /// <summary>
+    /// Steps frames until the condition holds, for at most <paramref name="gameSeconds"/> of the game's
+    /// clock. A frame is stepped only while nothing is on the wire: while the backend works on a call
+    /// the test waits for its answer, so the game's clock moves on only where the game would be idle
+    /// and a slow machine never turns into a time-out.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, double gameSeconds = DefaultGameSeconds)
     {
-        var watch = Stopwatch.StartNew();
+        var until = Host.Clock.RealSeconds + gameSeconds;
         while (!condition())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what + "\n" + string.Join("\n", Log.Lines.TakeLast(30)));
-            Host.Step();
+            Assert.True(Host.Clock.RealSeconds < until, "no " + what + " after " + gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of game time" + Tail());
+            StepWhenQuiet(what);
         }
     }
+
+    /// <summary>Waits until nothing is on the wire, then steps one frame.</summary>
+    public void StepWhenQuiet(string what)
+    {
+        Assert.True(Network.WaitUntilQuiet(NetworkLimit), "the network never answered while waiting for " + what + Tail());
+        Host.Step();
+    }
+
+    private string Tail() => "\n" + string.Join("\n", Log.Lines.TakeLast(30));
 
     public void Dispose()
     {
         _ended(Host.Clock.UtcNow);
         Host.Dispose();
+        _transport.Dispose();
     }
 }

@@ -1,23 +1,30 @@
-using System.Diagnostics;
 using Velmora.Game.Api;
+using Velmora.Game.Net;
 
 namespace Velmora.Game.Tests;
 
 public sealed class NetworkRequestTests
 {
-    private static void StepUntil(GameFixture game, Func<bool> condition)
+    /// <summary>
+    /// Steps frames until the condition holds, for at most <paramref name="gameSeconds"/> of the
+    /// game's clock, and only while no exchange is on the wire: a slow answer is waited for, never
+    /// raced by the clock.
+    /// </summary>
+    private static void StepUntil(GameFixture game, Func<bool> condition, double gameSeconds = 60)
     {
-        var watch = Stopwatch.StartNew();
+        var network = NetworkActivity.Of(game.Host);
+        var until = game.Host.Clock.RealSeconds + gameSeconds;
         while (!condition())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "timed out\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+            Assert.True(game.Host.Clock.RealSeconds < until, "timed out\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+            Assert.True(network.WaitUntilQuiet(TimeSpan.FromSeconds(60)), "no answer\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
             game.Host.Step();
         }
     }
 
-    private static async Task<StubApi> Api(string prodUrlAnswer = "{\"code\":0,\"data\":\"\"}")
+    private static async Task<StubApi> Api(string prodUrlAnswer = "{\"code\":0,\"data\":\"\"}", bool inProcess = true)
     {
-        var api = await new StubApi().Started();
+        var api = inProcess ? StubApi.InProcess() : await new StubApi().Started();
         api.Answer("/server/getProdUrl", prodUrlAnswer);
         api.Answer("/getTime", "{\"code\":0,\"data\":{\"time\":\"1780300800\"}}");
         return api;
@@ -26,21 +33,25 @@ public sealed class NetworkRequestTests
     // Made in the test's own flow: the host it makes current must stay current there.
     private static GameFixture Game(StubApi api)
     {
-        var game = new GameFixture(apiUrl: api.Url);
+        var game = api.Game();
         game.Host.Step();
         return game;
     }
 
-    [Fact]
-    public async Task Calls_post_their_fields_in_order_with_the_headers_and_hand_on_the_raw_data()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Calls_post_their_fields_in_order_with_the_headers_and_hand_on_the_raw_data(bool inProcess)
     {
-        await using var api = await Api();
+        await using var api = await Api(inProcess: inProcess);
         using var game = Game(api);
         var network = NetworkRequest.Instance!;
         api.Answer("/x/object", "{\"code\":0,\"message\":\"SUCCESS\",\"data\":{\"a\":[1,{\"b\":\"Ө\"}]}}");
         GameData.AUTHENT.TOKEN = "tok";
         string? got = null;
         network.Request("/x/object", [new RequestFeilds("z", "1"), new RequestFeilds("a", "б в")], d => got = d, null, true, 15);
+        // Even an answer that is ready at once reaches the game through the main-thread queue, in a later frame.
+        Assert.Null(got);
         StepUntil(game, () => got is not null);
         Assert.Equal("{\"a\":[1,{\"b\":\"Ө\"}]}", got);
         var call = api.Calls.Single(c => c.Path == "/x/object");
@@ -52,6 +63,7 @@ public sealed class NetworkRequestTests
         network.Request("/x/object", null, _ => { }, null, false, 15);
         StepUntil(game, () => api.Calls.Count(c => c.Path == "/x/object") == 2);
         Assert.Null(api.Calls.Last(c => c.Path == "/x/object").Authorization);
+        StepUntil(game, () => network.PendingCalls == 0);
     }
 
     [Theory]
@@ -108,15 +120,72 @@ public sealed class NetworkRequestTests
     }
 
     [Fact]
-    public void The_discovery_retries_each_second_until_it_succeeds()
+    public async Task The_discovery_retries_each_second_of_game_time_until_it_succeeds()
     {
-        using var game = new GameFixture();
+        await using var api = await Api();
+        api.Answer("/server/getProdUrl", "", 500);
+        using var game = Game(api);
         game.Host.FixedFrameSeconds = 0.1;
-        StepUntil(game, () => game.Log.Lines.Count(l => l == "Get prod failed: 22") >= 1);
-        var first = game.Log.Lines.Count(l => l.EndsWith("/server/getProdUrl, ", StringComparison.Ordinal));
+        int Asks() => api.Calls.Count(c => c.Path == "/server/getProdUrl");
+        StepUntil(game, () => game.Log.Lines.Contains("Get prod failed: 22"));
+        var first = Asks();
         game.Host.Advance(0.8);
-        StepUntil(game, () => game.Log.Lines.Count(l => l.EndsWith("/server/getProdUrl, ", StringComparison.Ordinal)) > first);
-        Assert.Equal("", game.Store.GetString(LocalKeys.PROD_URL_KEY));
+        Assert.Equal(first, Asks());
+        StepUntil(game, () => Asks() > first, gameSeconds: 0.5);
+
+        api.Answer("/server/getProdUrl", "{\"code\":0,\"data\":\"127.0.0.9\"}");
+        StepUntil(game, () => game.Store.GetString(LocalKeys.PROD_URL_KEY) != "", gameSeconds: 1.5);
+        Assert.Equal("http://127.0.0.9:3000", game.Store.GetString(LocalKeys.PROD_URL_KEY));
+        var settled = Asks();
+        game.Host.Advance(3);
+        Assert.Equal(settled, Asks());
+    }
+
+    [Fact]
+    public async Task A_call_unanswered_for_its_time_out_on_the_game_clock_fails_and_its_late_answer_is_dropped()
+    {
+        await using var api = await Api();
+        using var game = Game(api);
+        var late = new TaskCompletionSource<ApiAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        api.Transport!.Route("/x/slow", _ => late.Task);
+        var network = NetworkRequest.Instance!;
+        var activity = NetworkActivity.Of(game.Host);
+        var codes = new List<int>();
+        var succeeded = false;
+        // A sign-in stops scaled time while its calls are out; they must time out all the same.
+        Time.TimeScale = 0;
+        game.Host.FixedFrameSeconds = 0.5;
+        network.Request("/x/slow", null, _ => succeeded = true, codes.Add, false, 5);
+        Assert.Equal(1, activity.InFlight);
+        Assert.Equal(1, network.PendingCalls);
+
+        game.Host.Advance(4.5);
+        Assert.Empty(codes);
+        game.Host.Step();
+        Assert.Equal([22], codes);
+        Assert.Equal(0, network.PendingCalls);
+        // Given up means cancelled: the exchange leaves the wire without an answer.
+        Assert.True(activity.WaitUntilQuiet(TimeSpan.FromSeconds(30)));
+
+        late.SetResult(new ApiAnswer(200, System.Text.Encoding.UTF8.GetBytes("{\"code\":0,\"data\":1}")));
+        game.Host.Step(3);
+        Assert.False(succeeded);
+        Assert.Equal([22], codes);
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(404, false)]
+    public async Task A_plain_fetch_hands_on_the_bytes_of_a_success_and_null_for_a_failing_status(int status, bool delivered)
+    {
+        await using var api = await Api();
+        using var game = Game(api);
+        api.Transport!.Route("/pictures/7", call => new ApiAnswer(call.Method == "GET" ? status : 405, [1, 2, 3]));
+        var done = false;
+        byte[]? got = null;
+        NetworkRequest.Instance!.Get("http://pictures.in-process/pictures/7?size=128", bytes => (done, got) = (true, bytes));
+        StepUntil(game, () => done);
+        Assert.Equal(delivered ? [1, 2, 3] : null, got);
     }
 
     [Fact]

@@ -81,6 +81,9 @@ public abstract class GameHost : IDisposable
 
     public PlatformServices Platform { get; }
 
+    /// <summary>The game's own services, as the host's maker gave them.</summary>
+    public HostServices Services => Options.Services;
+
     public SceneManager Scenes { get; }
 
     public MainThreadQueue MainThread { get; }

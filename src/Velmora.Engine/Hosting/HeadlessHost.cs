@@ -27,6 +27,7 @@ public sealed class HeadlessHost : GameHost
             Log = o.Log,
             Clock = new ManualClock(),
             Platform = o.Platform,
+            Services = o.Services,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
         }

@@ -27,6 +27,9 @@ public sealed class HostOptions
 
     public Platform.PlatformServices? Platform { get; init; }
 
+    /// <summary>The game's own services (its network transports among them); empty by default.</summary>
+    public HostServices Services { get; init; } = new();
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;

@@ -111,13 +111,18 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends each line to a file, flushed at once so a crash keeps the lines before it.</summary>
+/// <summary>
+/// Appends each line to a file, flushed at once so a crash keeps the lines before it, stamped with
+/// the local time of the host's clock.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly Timing.IClock _clock;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, Timing.IClock clock)
     {
+        _clock = clock;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
@@ -127,7 +132,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_writer)
         {
-            _writer.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+            _writer.WriteLine(_clock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
         }
     }
 

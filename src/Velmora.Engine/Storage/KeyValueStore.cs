@@ -41,27 +41,32 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
+    private readonly IClock _clock;
     private bool _dirty;
 
     // Under _writeGate: the current run of failed writes has been logged.
     private bool _writeFailureReported;
 
-    private KeyValueStore(string? path, Action<string> log)
+    private KeyValueStore(string? path, Action<string> log, IClock? clock)
     {
         FilePath = path;
         _log = log;
+        _clock = clock ?? new SystemClock();
     }
 
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
     public string? FilePath { get; }
 
     /// <summary>A store with no file, for tools and tests that must not touch the disk.</summary>
-    public static KeyValueStore InMemory() => new(null, _ => { });
+    public static KeyValueStore InMemory() => new(null, _ => { }, null);
 
-    /// <summary>Opens (or creates) the store kept in <paramref name="path"/>.</summary>
-    public static KeyValueStore Open(string path, Action<string>? log = null)
+    /// <summary>
+    /// Opens (or creates) the store kept in <paramref name="path"/>. A damaged file is kept aside
+    /// under a name dated by <paramref name="clock"/> (the host's; the system's when none is given).
+    /// </summary>
+    public static KeyValueStore Open(string path, Action<string>? log = null, IClock? clock = null)
     {
-        var store = new KeyValueStore(Path.GetFullPath(path), log ?? (_ => { }));
+        var store = new KeyValueStore(Path.GetFullPath(path), log ?? (_ => { }), clock);
         store.Load();
         return store;
     }
@@ -321,7 +326,7 @@ public sealed class KeyValueStore
             if (Directory.Exists(temp))
             {
                 // Left there, it fails every write; aside, it costs nothing and loses nothing.
-                var aside = StoreFile.KeepAside(temp);
+                var aside = StoreFile.KeepAside(temp, _clock.UtcNow);
                 _log("Store temporary file was a folder, kept aside as " + Path.GetFileName(aside));
             }
             else
@@ -344,7 +349,7 @@ public sealed class KeyValueStore
         _strings.Clear();
         try
         {
-            var aside = StoreFile.KeepAside(path);
+            var aside = StoreFile.KeepAside(path, _clock.UtcNow);
             _log("Store unreadable, kept aside as " + Path.GetFileName(aside) + ": " + reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

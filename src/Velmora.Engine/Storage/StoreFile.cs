@@ -76,9 +76,9 @@ internal static class StoreFile
     /// Renames a damaged file or folder to a name beside it that says so and when, and returns that
     /// name. Nothing is deleted: whoever wants the old bytes finds them there.
     /// </summary>
-    public static string KeepAside(string path)
+    public static string KeepAside(string path, DateTime utcNow)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".unreadable-" + stamp;
         for (var n = 1; Path.Exists(aside); n++)
         {

@@ -14,6 +14,7 @@ public interface IClock
 }
 
 /// <summary>Real time from a stopwatch and the system's wall clock.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one adapter from the system's clocks to the host's; everything else reads time through it.")]
 public sealed class SystemClock : IClock
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Shell;
 using Velmora.Game.Store;
 using Velmora.Protocol.Api;
@@ -12,9 +13,10 @@ namespace Velmora.Game.Api;
 /// The one client of the game backend's HTTP API. It picks the API origin (asking the built-in
 /// default for the production host), sends each call as a form POST with the bearer token and the
 /// app version, reads the answer envelope and turns a failing code into its alert and the failure
-/// callback. Exchanges run off the main thread; their callbacks come back through the main-thread
-/// queue, so game state is only ever touched there. It also keeps the cache of other players'
-/// names and pictures.
+/// callback. Exchanges go through the host's API transport and run off the main thread; their
+/// callbacks come back through the main-thread queue, so game state is only ever touched there,
+/// and a call that has waited its time-out on the game's clock is given up. It also keeps the
+/// cache of other players' names and pictures.
 /// </summary>
 public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
 {
@@ -22,16 +24,6 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     public const string GET_PROD_URL_END_POINT = ApiRoutes.GetProdUrl;
     public const int DefaultTimeOut = 15;
     public const int ApiPort = 3000;
-
-    // One client for the whole process: connections are pooled and reused across calls.
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(DefaultTimeOut),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     /// <summary>The API origin in use: scheme, host and port, no trailing slash.</summary>
     public string serverUrl = "";
@@ -100,32 +92,114 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut)
     {
         var url = server_url + endpoint;
-        var message = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new FormUrlEncodedContent((fields ?? []).Select(f => KeyValuePair.Create(f.title, f.value))),
-        };
+        var form = (fields ?? []).Select(f => KeyValuePair.Create(f.title, f.value)).ToArray();
         Log.Write("Request: " + url + ", ");
+        var headers = new List<KeyValuePair<string, string>>(2);
         if (withToken)
         {
-            message.Headers.TryAddWithoutValidation("authorization", "Bearer " + GameData.AUTHENT.TOKEN);
+            headers.Add(KeyValuePair.Create("authorization", "Bearer " + GameData.AUTHENT.TOKEN));
         }
-        message.Headers.TryAddWithoutValidation("version", Application.Version);
-        var queue = Host.MainThread;
-        PendingCalls++;
-        _ = Exchange(message, timeOut).ContinueWith(t => queue.Post(() => Finish(() => Completed(t.Result, onSuccess, onFailure))), TaskScheduler.Default);
+        headers.Add(KeyValuePair.Create("version", Application.Version));
+        Send(timeOut, cancel => Transport.PostFormAsync(url, form, headers, cancel),
+            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure));
     }
 
     /// <summary>Exchanges sent whose callbacks have not run yet (all of them, calls and plain fetches).</summary>
-    public int PendingCalls { get; private set; }
+    public int PendingCalls => _calls.Count;
 
-    private void Finish(Action callbacks)
+    /// <summary>
+    /// Where the calls go: the transport the host was given, else a live one of this client's own.
+    /// Taken on first use, so a transport set on the host before boot is the one used.
+    /// </summary>
+    public IApiTransport Transport
     {
-        PendingCalls--;
-        callbacks();
+        get
+        {
+            if (_transport is null)
+            {
+                _transport = Host.Services.Find<IApiTransport>();
+                if (_transport is null)
+                {
+                    _ownTransport = new HttpApiTransport();
+                    _transport = _ownTransport;
+                }
+            }
+            return _transport;
+        }
     }
 
-    private static async Task<string?> Exchange(HttpRequestMessage message, int timeOut) =>
-        await Fetch(message, timeOut).ConfigureAwait(false) is { } body ? System.Text.Encoding.UTF8.GetString(body) : null;
+    private readonly List<PendingCall> _calls = [];
+    private IApiTransport? _transport;
+    private HttpApiTransport? _ownTransport;
+
+    /// <summary>
+    /// Starts one exchange. Its answer reaches <paramref name="done"/> through the main-thread queue
+    /// of this game's host; if <paramref name="timeOut"/> seconds of the game's clock go by first,
+    /// the exchange is given up and <paramref name="done"/> hears <see cref="ApiAnswer.None"/>.
+    /// </summary>
+    private void Send(double timeOut, Func<CancellationToken, Task<ApiAnswer>> exchange, Action<ApiAnswer> done)
+    {
+        var call = new PendingCall(Host.Time.RealtimeSinceStartup + timeOut, done);
+        _calls.Add(call);
+        var activity = NetworkActivity.Of(Host);
+        activity.Begin();
+        _ = Exchange(call, exchange, Host.MainThread, activity);
+    }
+
+    private async Task Exchange(PendingCall call, Func<CancellationToken, Task<ApiAnswer>> exchange, MainThreadQueue queue, NetworkActivity activity)
+    {
+        ApiAnswer answer;
+        try
+        {
+            answer = await exchange(call.Cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A transport that throws has failed the exchange like one that could not connect.
+            answer = ApiAnswer.None;
+        }
+        // Posted before the activity ends, so a driver that saw the wire go quiet finds the answer queued.
+        queue.Post(() => Answered(call, answer));
+        activity.End();
+    }
+
+    private void Answered(PendingCall call, ApiAnswer answer)
+    {
+        // The transport is done with the token now, whether or not the call had timed out.
+        call.Cancel.Dispose();
+        if (_calls.Remove(call))
+        {
+            call.Done(answer);
+        }
+    }
+
+    /// <summary>
+    /// Gives up the calls whose time is out. Real time rather than scaled: a sign-in stops scaled
+    /// time while its own calls are out, and they must still time out.
+    /// </summary>
+    protected override void Update()
+    {
+        if (_calls.Count == 0)
+        {
+            return;
+        }
+        var now = Host.Time.RealtimeSinceStartup;
+        foreach (var call in _calls.Where(c => c.Deadline <= now).ToArray())
+        {
+            _calls.Remove(call);
+            call.Cancel.Cancel();
+            call.Done(ApiAnswer.None);
+        }
+    }
+
+    protected override void OnDestroy() => _ownTransport?.Dispose();
+
+    private sealed class PendingCall(double deadline, Action<ApiAnswer> done)
+    {
+        public double Deadline { get; } = deadline;
+        public Action<ApiAnswer> Done { get; } = done;
+        public CancellationTokenSource Cancel { get; } = new();
+    }
 
     private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure)
     {
@@ -162,39 +236,15 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     // A code that is not a whole number (text, a fraction) makes the body no envelope, as a missing one does.
     private static int? ReadCode(string body) => ApiEnvelope.ReadCode(body);
 
-    /// <summary>A plain GET through the same client (pictures, the Graph API); null when it failed.</summary>
-    public void Get(string url, Action<byte[]?> done)
-    {
-        var queue = Host.MainThread;
-        PendingCalls++;
-        _ = Fetch(new HttpRequestMessage(HttpMethod.Get, url), DefaultTimeOut).ContinueWith(t => queue.Post(() => Finish(() => done(t.Result))), TaskScheduler.Default);
-    }
+    /// <summary>A plain GET through the same transport (pictures, the Graph API); null when it failed.</summary>
+    public void Get(string url, Action<byte[]?> done) =>
+        Send(DefaultTimeOut, cancel => Transport.GetAsync(url, cancel), answer => done(answer.IsSuccess ? answer.Body : null));
 
-    /// <summary>A plain form POST through the same client (the sign-in provider); null when it failed.</summary>
+    /// <summary>A plain form POST through the same transport (the sign-in provider); null when it failed.</summary>
     public void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<byte[]?> done)
     {
-        var queue = Host.MainThread;
-        var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
-        PendingCalls++;
-        _ = Fetch(message, DefaultTimeOut).ContinueWith(t => queue.Post(() => Finish(() => done(t.Result))), TaskScheduler.Default);
-    }
-
-    /// <summary>One exchange within the time-out; null for no answer or a failing HTTP status.</summary>
-    private static async Task<byte[]?> Fetch(HttpRequestMessage message, int timeOut)
-    {
-        using (message)
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut)))
-        {
-            try
-            {
-                using var response = await s_http.SendAsync(message, limit.Token).ConfigureAwait(false);
-                return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false) : null;
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-            {
-                return null;
-            }
-        }
+        var form = fields.ToArray();
+        Send(DefaultTimeOut, cancel => Transport.PostFormAsync(url, form, [], cancel), answer => done(answer.IsSuccess ? answer.Body : null));
     }
 
     /// <summary>The Graph API's address: the setting, or the development provider beside the origin in use.</summary>

@@ -34,7 +34,8 @@ public sealed class AssetLoader
 
     public string CurrentJob { get; private set; } = "";
 
-    public void Start(Action<string> log)
+    /// <summary>Starts the jobs on a worker; <paramref name="clock"/> (the host's) times each for the log.</summary>
+    public void Start(Action<string> log, Engine.Timing.IClock clock)
     {
         if (_running is not null)
         {
@@ -47,11 +48,11 @@ public sealed class AssetLoader
             foreach (var (name, weight, work) in jobs)
             {
                 CurrentJob = name;
-                var started = System.Diagnostics.Stopwatch.StartNew();
+                var started = clock.RealSeconds;
                 try
                 {
                     work(new Reporter(p => Volatile.Write(ref _current, Math.Clamp(p, 0, 1) * weight)));
-                    log("Assets: " + name + " in " + started.ElapsedMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms");
+                    log("Assets: " + name + " in " + ((clock.RealSeconds - started) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

@@ -29,7 +29,7 @@ public sealed class Preload : Behaviour
             return;
         }
         // The generated assets are made while this scene shows the progress; the login follows.
-        assets.Start(Log.Write);
+        assets.Start(Log.Write, Host.Clock);
         StartRoutine(LoadWhenReady(assets));
     }
 

@@ -5,7 +5,7 @@ namespace Velmora.Engine.Hosting.Window;
 
 /// <summary>
 /// Vibration on the desktop: the first gamepad's rumble when one is connected, else a log line.
-/// Raylib is only touched on the main thread; a pattern's later buzzes are posted there in time.
+/// Raylib is only touched on the main thread; a pattern's later buzzes wait there for their time.
 /// </summary>
 public sealed class GamepadVibrator(GameHost host) : IVibrator
 {
@@ -25,11 +25,25 @@ public sealed class GamepadVibrator(GameHost host) : IVibrator
             // Even positions are pauses, odd ones buzzes.
             if (i % 2 == 1)
             {
-                var start = at;
-                _ = Task.Delay(TimeSpan.FromMilliseconds(start)).ContinueWith(_ => host.MainThread.Post(() => Rumble(length, 0.8f)), TaskScheduler.Default);
+                RumbleAt(host.Clock.RealSeconds + (at / 1000.0), length);
             }
             at += length;
         }
+    }
+
+    // Looked at once a frame through the main-thread queue, so the buzz keeps to the host's clock.
+    private void RumbleAt(double due, long milliseconds)
+    {
+        void WhenDue()
+        {
+            if (host.Clock.RealSeconds >= due)
+            {
+                Rumble(milliseconds, 0.8f);
+                return;
+            }
+            host.MainThread.Post(WhenDue);
+        }
+        WhenDue();
     }
 
     public void VibrateDefault()

@@ -90,7 +90,7 @@ public sealed class WindowHost : GameHost
         }
         if (Input.WasPressed(Engine.Input.Key.F12) && Options.ProfileFolder is { } folder)
         {
-            var path = Path.Combine(folder, "screenshots", "screen_" + DateTime.Now.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            var path = Path.Combine(folder, "screenshots", "screen_" + Clock.UtcNow.ToLocalTime().ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             RequestScreenshot(path, p => Log.Write("Screenshot: " + p));
         }
     }
