@@ -60,7 +60,7 @@ public sealed class CodecTests
     /// <summary>A stub server whose clock is three hours behind the fixture's device clock, and which fails the first ask for its time.</summary>
     private static async Task<StubApi> ServerThreeHoursBehind()
     {
-        var api = await new StubApi().Started();
+        var api = await StubApi.InProcess().Started();
         api.Answer("/server/getProdUrl", "{\"code\":0,\"data\":\"\"}");
         api.Answer("/getTime", "", 500);
         return api;
@@ -71,7 +71,7 @@ public sealed class CodecTests
     {
         var store = Engine.Storage.KeyValueStore.InMemory();
         store.SetInt(LocalKeys.ASK_AGREE, 1);
-        var game = new GameFixture(store, apiUrl: api.Url);
+        var game = api.Game(store);
         StepUntil(game, () => game.IsShown("CheckInternetAlert"), "the failed time at start");
         game.Find("CheckInternetAlert").SetActive(false);
         Assert.False(TimeFromServer.Instance!.isTimeGetted);
