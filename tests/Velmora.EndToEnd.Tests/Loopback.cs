@@ -133,9 +133,9 @@ internal sealed class Game : IDisposable
 
     public string SceneName => Host.Scenes.ActiveScene.Name;
 
-    public Node Find(string name) =>
-        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name && !n.IsDestroyed)
-        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+    /// <summary>The first live node a <see cref="NodePath"/> names ("AlertPanelText", "ProfilePanel/NameInput").</summary>
+    public Node Find(string path) =>
+        Host.Scenes.Find(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
 
     public bool IsShown(string name) => Find(name).ActiveInHierarchy;
 

@@ -54,9 +54,9 @@ internal sealed class GameFixture : IDisposable
 
     public IEnumerable<string> ScenesLoaded => Log.Lines.Where(l => l.StartsWith("Scene loaded: ", StringComparison.Ordinal)).Select(l => l["Scene loaded: ".Length..]);
 
-    public Node Find(string name) =>
-        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name)
-        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+    /// <summary>The first live node a <see cref="NodePath"/> names ("AlertPanelText", "ProfilePanel/NameInput").</summary>
+    public Node Find(string path) =>
+        Host.Scenes.Find(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
 
     public bool IsShown(string name) => Find(name).ActiveInHierarchy;
 

@@ -9,19 +9,14 @@ namespace Velmora.Engine.Automation;
 /// <summary>What the automation driver's commands do; everything that touches the game runs on the main thread.</summary>
 internal sealed class AutomationCommands(GameHost host)
 {
-    private IEnumerable<Node> AllNodes() =>
-        host.Scenes.PersistentScene.AllNodes().Concat(host.Scenes.ActiveScene.AllNodes());
+    private IEnumerable<Node> AllNodes() => host.Scenes.AllNodes();
 
-    /// <summary>The node of that name, preferring one that is shown.</summary>
-    private Node? Find(string name)
+    /// <summary>The node a <see cref="NodePath"/> names, preferring one that is shown.</summary>
+    private Node? Find(string path)
     {
         Node? fallback = null;
-        foreach (var n in AllNodes())
+        foreach (var n in host.Scenes.FindAll(path))
         {
-            if (n.Name != name)
-            {
-                continue;
-            }
             if (IsVisible(n))
             {
                 return n;
@@ -205,7 +200,17 @@ internal sealed class AutomationCommands(GameHost host)
         var deadline = host.Clock.RealSeconds + timeout;
         void Check()
         {
-            if (condition())
+            bool met;
+            try
+            {
+                met = condition();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                done.TrySetException(e);
+                return;
+            }
+            if (met)
             {
                 done.TrySetResult(true);
             }

@@ -23,6 +23,8 @@ namespace Velmora.Engine.Automation;
 /// <item>screenshot {path} — save the next frame as a PNG (window host only);</item>
 /// <item>scene — the loaded scene's name; quit — leave the game.</item>
 /// </list>
+/// A widget's "name" is a <see cref="NodePath"/>: its own name, or "Panel/Name" where another
+/// panel has a widget of the same name.
 /// </summary>
 public sealed class AutomationServer : IDisposable
 {
