@@ -47,6 +47,7 @@ internal static class MainScene
         var profile = ProfileViews.Widget(view.menu);
         var panel = ProfileViews.Panel(canvas, profile);
         view.profilePanel = panel.Node;
+        view.profileAnimator = panel.panelAnimator;
         main.profile = profile;
         (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
