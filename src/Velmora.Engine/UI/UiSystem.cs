@@ -126,6 +126,13 @@ public sealed class UiSystem
                 clips |= w.ClipsChildren;
             }
         }
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is LayoutGroup g && g.IsActiveAndEnabled)
+            {
+                g.Arrange(new Vector2(rect.W, rect.H));
+            }
+        }
         if (clips)
         {
             var clip = _clipStack[^1].Intersect(screenRect);
