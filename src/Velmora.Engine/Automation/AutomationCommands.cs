@@ -132,10 +132,24 @@ internal sealed class AutomationCommands(GameHost host)
 
     public async Task<JsonObject> Click(string name)
     {
-        var at = await OnMain(() => Find(name) is { } n && IsVisible(n) ? n.Rect.ScreenRect.Center : (Vector2?)null).ConfigureAwait(false);
+        var (at, coveredBy) = await OnMain(() =>
+        {
+            if (Find(name) is not { } n || !IsVisible(n))
+            {
+                return ((Vector2?)null, (string?)null);
+            }
+            var centre = n.Rect.ScreenRect.Center;
+            var top = host.Ui.HitTest(centre);
+            return (centre, top is not null && !ReferenceEquals(top.Node, n) ? NodePath.Of(top.Node) : null);
+        }).ConfigureAwait(false);
         if (at is not { } p)
         {
             return AutomationServer.Error("no visible widget named " + name);
+        }
+        if (coveredBy is not null)
+        {
+            // A player's click there would land on what covers the widget; say so rather than click it.
+            return AutomationServer.Error(name + " is covered by " + coveredBy);
         }
         host.PostInput(i =>
         {
