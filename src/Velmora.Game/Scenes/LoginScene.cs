@@ -105,8 +105,7 @@ internal static class LoginScene
     {
         var fader = SceneKit.Box("LastLoginGlow", card, Theme.Gold.WithAlpha(0.3f), 40, active: false);
         fader.Node.Rect.Place(90, 172, 800, 260);
-        var stack = SceneKit.Stack("SignInButtons", card, StackDirection.Vertical, 18, StackAlign.Center);
-        stack.GetComponent<StackLayout>()!.SkipInactive = false;
+        var stack = SceneKit.Stack("SignInButtons", card, StackDirection.Vertical, 18, StackAlign.Center, keepHiddenPlaces: true);
         stack.Rect.Place(0, 190, 980, 474);
 
         var fb = SceneKit.Button("FacebookLoginButton", stack, "Facebook-ээр нэвтрэх", color: SignInViews.Facebook, textColor: Color.White, size: 40);
