@@ -83,6 +83,8 @@ public sealed class AccountFlowTests
             game.Type("DeleteConfirmInput", "confirm ");
             game.Press("DeleteConfirm");
             Assert.Equal("Хаягаа бүр мөсөн устгах бол CONFIRM гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
+            // The alert covers the confirmation until the player closes it.
+            game.Press("AlertPanelClose");
             game.Type("DeleteConfirmInput", "Confirm");
             game.Press("DeleteConfirm");
             game.StepUntil(() => game.Host.QuitRequested, "the quit after deleting");

@@ -164,19 +164,40 @@ internal sealed class Game : IDisposable
 
     public string SceneName => Host.Scenes.ActiveScene.Name;
 
-    public Node Find(string name) =>
-        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name && !n.IsDestroyed)
-        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+    /// <summary>The first live node a <see cref="NodePath"/> names ("AlertPanelText", "ProfilePanel/NameInput").</summary>
+    public Node Find(string path) =>
+        Host.Scenes.Find(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
 
     public bool IsShown(string name) => Find(name).ActiveInHierarchy;
 
-    public void Press(string name)
+    /// <summary>
+    /// Presses a widget as a player would: after the scene's fade-in (it takes presses for its one
+    /// second, and a player waits it out) and a drawn frame (what the player sees), a tap at its
+    /// centre goes through hit testing. The test fails, saying what took the tap, when anything else
+    /// covers the widget, and when two live widgets answer to the path.
+    /// </summary>
+    public void Press(string path)
     {
         Host.MakeCurrent();
-        Assert.True(Find(name).GetComponent<Button>()!.Press(), name + " ignored the press");
+        var node = Host.Scenes.FindUnique(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
+        Host.RunUntil(() => Host.Scenes.Find("FadeCanvas/FadeIn") is not { ActiveInHierarchy: true }, SceneChanger.FadeSeconds + 0.5);
+        Host.Step();
+        var tap = Host.Ui.TapCentreOf(node);
+        Assert.True(tap.Landed, "Press " + path + ": " + tap.Failure);
     }
 
-    public void Type(string field, string text) => Find(field).GetComponent<InputField>()!.Text = text;
+    /// <summary>
+    /// Types into a field as a player would: a tap on it starts the edit (selecting what is there, so
+    /// the typing replaces it), the text arrives as keys in the next frame, and Enter ends the edit.
+    /// </summary>
+    public void Type(string path, string text)
+    {
+        Press(path);
+        Assert.True(Find(path).GetComponent<InputField>()!.IsFocused, "Type " + path + ": the tap did not start an edit");
+        Host.Input.Type(text);
+        Host.Input.Tap(Engine.Input.Key.Enter);
+        Host.Step();
+    }
 
     /// <summary>
     /// Steps frames until the condition holds, for at most <paramref name="gameSeconds"/> of the game's

@@ -34,10 +34,7 @@ public sealed class SecondDayTests
 
             game.Press("EditProfileButton");
             game.Host.Step();
-            var nameInput = game.Find("NameInput").GetComponent<Engine.UI.InputField>()!;
-            nameInput.Activate();
             game.Type("NameInput", "Маргааш");
-            nameInput.Deactivate();
             game.Press("ProfileCloseButton");
             game.StepUntil(() => GameData.AUTHENT.USERNAME == "Маргааш", "the saved name");
             Assert.Equal("Маргааш", await StoredName(backend, userId));

@@ -4,11 +4,14 @@ namespace Velmora.Game.Tests;
 
 public sealed class BootFlowTests
 {
+    // Tests that press buttons play against a server that answers: with none, the game's "no
+    // connection" alert comes up within a second and covers the buttons, as it would for a player.
     [Fact]
-    public void First_start_forwards_to_login_and_asks_for_the_agreement_and_an_agreed_install_goes_straight_to_the_login_panel()
+    public async Task First_start_forwards_to_login_and_asks_for_the_agreement_and_an_agreed_install_goes_straight_to_the_login_panel()
     {
+        await using var api = await new StubApi().Started();
         var store = KeyValueStore.InMemory();
-        using (var first = new GameFixture(store))
+        using (var first = new GameFixture(store, apiUrl: api.Url))
         {
             Assert.Equal(["Preload", "Login"], first.ScenesLoaded);
             first.Host.Step();
@@ -21,7 +24,7 @@ public sealed class BootFlowTests
             Assert.True(first.IsShown("LoginPanel"));
         }
 
-        using var second = new GameFixture(store);
+        using var second = new GameFixture(store, apiUrl: api.Url);
         second.Host.Step();
         Assert.False(second.IsShown("AgreementPanel"));
         Assert.True(second.IsShown("LoginPanel"));
@@ -29,10 +32,11 @@ public sealed class BootFlowTests
     }
 
     [Fact]
-    public void Refusing_the_agreement_quits_and_it_is_asked_again_next_start()
+    public async Task Refusing_the_agreement_quits_and_it_is_asked_again_next_start()
     {
+        await using var api = await new StubApi().Started();
         var store = KeyValueStore.InMemory();
-        using (var game = new GameFixture(store))
+        using (var game = new GameFixture(store, apiUrl: api.Url))
         {
             game.Host.Step();
             game.Press("DisagreeButton");
@@ -106,9 +110,10 @@ public sealed class BootFlowTests
     }
 
     [Fact]
-    public void The_tutorial_finish_button_shows_after_five_seconds_and_marks_the_tutorial_done()
+    public async Task The_tutorial_finish_button_shows_after_five_seconds_and_marks_the_tutorial_done()
     {
-        using var game = new GameFixture();
+        await using var api = await new StubApi().Started();
+        using var game = new GameFixture(apiUrl: api.Url);
         game.Host.Scenes.LoadScene(SceneNames.Tutorial);
         game.Host.Step();
         game.Host.FixedFrameSeconds = 0.1;

@@ -54,15 +54,25 @@ internal sealed class GameFixture : IDisposable
 
     public IEnumerable<string> ScenesLoaded => Log.Lines.Where(l => l.StartsWith("Scene loaded: ", StringComparison.Ordinal)).Select(l => l["Scene loaded: ".Length..]);
 
-    public Node Find(string name) =>
-        Host.Scenes.ActiveScene.AllNodes().Concat(Host.Scenes.PersistentScene.AllNodes()).FirstOrDefault(n => n.Name == name)
-        ?? throw new InvalidOperationException("no node named " + name + " in " + SceneName);
+    /// <summary>The first live node a <see cref="NodePath"/> names ("AlertPanelText", "ProfilePanel/NameInput").</summary>
+    public Node Find(string path) =>
+        Host.Scenes.Find(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
 
     public bool IsShown(string name) => Find(name).ActiveInHierarchy;
 
-    public void Press(string name)
+    /// <summary>
+    /// Presses a widget as a player would: after the scene's fade-in (it takes presses for its one
+    /// second, and a player waits it out) and a drawn frame (what the player sees), a tap at its
+    /// centre goes through hit testing. The test fails, saying what took the tap, when anything else
+    /// covers the widget, and when two live widgets answer to the path.
+    /// </summary>
+    public void Press(string path)
     {
-        Assert.True(Find(name).GetComponent<Button>()!.Press(), name + " ignored the press");
+        var node = Host.Scenes.FindUnique(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
+        Host.RunUntil(() => Host.Scenes.Find("FadeCanvas/FadeIn") is not { ActiveInHierarchy: true }, SceneChanger.FadeSeconds + 0.5);
+        Host.Step();
+        var tap = Host.Ui.TapCentreOf(node);
+        Assert.True(tap.Landed, "Press " + path + ": " + tap.Failure);
     }
 
     /// <summary>A stored sign-in that is still valid for a day.</summary>

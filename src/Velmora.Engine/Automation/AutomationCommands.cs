@@ -9,19 +9,14 @@ namespace Velmora.Engine.Automation;
 /// <summary>What the automation driver's commands do; everything that touches the game runs on the main thread.</summary>
 internal sealed class AutomationCommands(GameHost host)
 {
-    private IEnumerable<Node> AllNodes() =>
-        host.Scenes.PersistentScene.AllNodes().Concat(host.Scenes.ActiveScene.AllNodes());
+    private IEnumerable<Node> AllNodes() => host.Scenes.AllNodes();
 
-    /// <summary>The node of that name, preferring one that is shown.</summary>
-    private Node? Find(string name)
+    /// <summary>The node a <see cref="NodePath"/> names, preferring one that is shown.</summary>
+    private Node? Find(string path)
     {
         Node? fallback = null;
-        foreach (var n in AllNodes())
+        foreach (var n in host.Scenes.FindAll(path))
         {
-            if (n.Name != name)
-            {
-                continue;
-            }
             if (IsVisible(n))
             {
                 return n;
@@ -137,10 +132,24 @@ internal sealed class AutomationCommands(GameHost host)
 
     public async Task<JsonObject> Click(string name)
     {
-        var at = await OnMain(() => Find(name) is { } n && IsVisible(n) ? n.Rect.ScreenRect.Center : (Vector2?)null).ConfigureAwait(false);
+        var (at, coveredBy) = await OnMain(() =>
+        {
+            if (Find(name) is not { } n || !IsVisible(n))
+            {
+                return ((Vector2?)null, (string?)null);
+            }
+            var centre = n.Rect.ScreenRect.Center;
+            var top = host.Ui.HitTest(centre);
+            return (centre, top is not null && !ReferenceEquals(top.Node, n) ? NodePath.Of(top.Node) : null);
+        }).ConfigureAwait(false);
         if (at is not { } p)
         {
             return AutomationServer.Error("no visible widget named " + name);
+        }
+        if (coveredBy is not null)
+        {
+            // A player's click there would land on what covers the widget; say so rather than click it.
+            return AutomationServer.Error(name + " is covered by " + coveredBy);
         }
         host.PostInput(i =>
         {
@@ -205,7 +214,17 @@ internal sealed class AutomationCommands(GameHost host)
         var deadline = host.Clock.RealSeconds + timeout;
         void Check()
         {
-            if (condition())
+            bool met;
+            try
+            {
+                met = condition();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                done.TrySetException(e);
+                return;
+            }
+            if (met)
             {
                 done.TrySetResult(true);
             }

@@ -13,7 +13,8 @@ namespace Velmora.Engine.Automation;
 /// <list type="bullet">
 /// <item>list — the visible widgets: name, type, text, state and screen rectangle;</item>
 /// <item>press {name} — press a button or flip a toggle;</item>
-/// <item>click {name} — a pointer press and release at the widget's centre (goes through hit testing);</item>
+/// <item>click {name} — a pointer press and release at the widget's centre (goes through hit testing;
+/// refused, naming the cover, when another widget is on top there);</item>
 /// <item>type {name, text} — focus an input field and type;</item>
 /// <item>key {key} — press a key (Enter, Escape, Backspace, …);</item>
 /// <item>joystick {x, y} or {release: true} — hold every on-screen stick in a direction;</item>
@@ -23,6 +24,8 @@ namespace Velmora.Engine.Automation;
 /// <item>screenshot {path} — save the next frame as a PNG (window host only);</item>
 /// <item>scene — the loaded scene's name; quit — leave the game.</item>
 /// </list>
+/// A widget's "name" is a <see cref="NodePath"/>: its own name, or "Panel/Name" where another
+/// panel has a widget of the same name.
 /// </summary>
 public sealed class AutomationServer : IDisposable
 {

@@ -39,6 +39,32 @@ public sealed class SceneManager
     /// <summary>The name of the scene waiting to load, if any.</summary>
     public string? PendingSceneName => _pending?.Name;
 
+    /// <summary>Every node of the loaded scenes: the active scene's first, then those kept across loads.</summary>
+    public IEnumerable<Node> AllNodes() => ActiveScene.AllNodes().Concat(PersistentScene.AllNodes());
+
+    /// <summary>The live nodes that answer to a <see cref="NodePath"/>, in the order of <see cref="AllNodes"/>.</summary>
+    public IEnumerable<Node> FindAll(string path) =>
+        NodePath.FindAll(ActiveScene.Roots.Concat(PersistentScene.Roots).ToArray(), path);
+
+    /// <summary>The first live node that answers to a <see cref="NodePath"/>, or null.</summary>
+    public Node? Find(string path) => FindAll(path).FirstOrDefault();
+
+    /// <summary>
+    /// The one live node that answers to a <see cref="NodePath"/>, or null; throws
+    /// <see cref="AmbiguousNodePathException"/> when two or more do, so a name that stopped being
+    /// unique shows up instead of quietly picking one of them.
+    /// </summary>
+    public Node? FindUnique(string path)
+    {
+        var matches = FindAll(path).ToList();
+        return matches.Count switch
+        {
+            0 => null,
+            1 => matches[0],
+            _ => throw new AmbiguousNodePathException(path, matches),
+        };
+    }
+
     public void Register(string name, int buildIndex, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

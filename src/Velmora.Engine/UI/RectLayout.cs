@@ -49,6 +49,9 @@ public sealed class RectLayout
         OffsetMax = new Vector2(x + w, y + h);
     }
 
+    /// <summary>A fixed size at the parent's top left: for a child whose place a <see cref="LayoutGroup"/> decides.</summary>
+    public void Sized(float w, float h) => Place(0, 0, w, h);
+
     public void Centered(float w, float h, float dx = 0, float dy = 0, float anchorX = 0.5f, float anchorY = 0.5f)
     {
         AnchorMin = AnchorMax = new Vector2(anchorX, anchorY);

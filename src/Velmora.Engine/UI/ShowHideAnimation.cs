@@ -4,7 +4,8 @@ namespace Velmora.Engine.UI;
 
 /// <summary>
 /// The show and hide animation of a panel: "show" pops it in (scale 0.92 → 1, fading in), "hide"
-/// the reverse. It only animates; hiding the node afterwards is the owner's business.
+/// the reverse. It only animates; hiding the node afterwards is the owner's business, and
+/// <see cref="Finished"/> tells the owner when that time has come.
 /// </summary>
 public sealed class ShowHideAnimation : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class ShowHideAnimation : Behaviour
     public string CurrentState => _showing ? Show : Hide;
 
     public bool IsPlaying => _t < 1;
+
+    /// <summary>Raised with the state's name when a show or a hide has played to its end.</summary>
+    public event Action<string>? Finished;
 
     public void Play(string state)
     {
@@ -40,6 +44,10 @@ public sealed class ShowHideAnimation : Behaviour
         }
         _t = Math.Min(1, _t + (Time.UnscaledDeltaTime / Seconds));
         Apply();
+        if (_t >= 1)
+        {
+            Finished?.Invoke(CurrentState);
+        }
     }
 
     private void Apply()

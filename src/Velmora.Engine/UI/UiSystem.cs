@@ -126,6 +126,13 @@ public sealed class UiSystem
                 clips |= w.ClipsChildren;
             }
         }
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is LayoutGroup g && g.IsActiveAndEnabled)
+            {
+                g.Arrange(new Vector2(rect.W, rect.H));
+            }
+        }
         if (clips)
         {
             var clip = _clipStack[^1].Intersect(screenRect);
@@ -217,6 +224,76 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// A press and release at one screen point, as a quick tap: routed exactly as the device's pointer
+    /// is, to the widget on top there among those drawn last frame. Returns the widget that took it.
+    /// </summary>
+    public Widget? Tap(Vector2 at)
+    {
+        var tap = new InputState();
+        tap.MovePointer(at);
+        tap.PointerDown();
+        var receiver = HitTest(at);
+        ProcessInput(tap);
+        tap.BeginFrame();
+        tap.PointerUp();
+        ProcessInput(tap);
+        return receiver;
+    }
+
+    /// <summary>
+    /// Taps the centre of a node's rectangle as a player would, with what a player would notice said
+    /// plainly: the node was not on screen, lay outside it, or another widget (a modal, a cover, a
+    /// fade) took the tap. Nothing is tapped when the node was not on screen.
+    /// </summary>
+    public TapOutcome TapCentreOf(Node node)
+    {
+        var name = NodePath.Of(node);
+        if (node.IsDestroyed)
+        {
+            return new TapOutcome(null, name + " is destroyed");
+        }
+        if (!node.ActiveInHierarchy)
+        {
+            var off = node;
+            while (off.ActiveSelf && off.Parent is not null)
+            {
+                off = off.Parent;
+            }
+            return new TapOutcome(null, name + " is hidden: " + (ReferenceEquals(off, node) ? "it is" : off.Name + " is") + " inactive");
+        }
+        var rect = node.Rect;
+        if (rect.LaidOutFrame < _host.Time.FrameCount || rect.DrawnAlpha <= 0.01f)
+        {
+            return new TapOutcome(null, name + " was not drawn in the last frame (transparent, or shown since)");
+        }
+        var at = rect.ScreenRect.Center;
+        if (at.X < 0 || at.Y < 0 || at.X >= _host.ScreenWidth || at.Y >= _host.ScreenHeight)
+        {
+            return new TapOutcome(null, name + " lies off the screen: its centre is at " + Point(at) + " on a screen of " + _host.ScreenWidth + " × " + _host.ScreenHeight);
+        }
+        var receiver = Tap(at);
+        if (receiver is null)
+        {
+            return new TapOutcome(null, "nothing took the tap on " + name + " at " + Point(at));
+        }
+        if (!ReferenceEquals(receiver.Node, node))
+        {
+            return new TapOutcome(receiver, "the tap on " + name + " went to " + receiver.GetType().Name + " " + NodePath.Of(receiver.Node));
+        }
+        var ignored = receiver switch
+        {
+            Button b => !b.Interactable,
+            Toggle t => !t.Interactable,
+            InputField f => !f.Interactable,
+            _ => false,
+        };
+        return new TapOutcome(receiver, ignored ? name + " is not interactable" : null);
+    }
+
+    private static string Point(Vector2 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
+
     private static bool IsAncestor(Node ancestor, Node node)
     {
         for (var n = node.Parent; n is not null; n = n.Parent)
@@ -238,4 +315,10 @@ public interface IFocusable
     void OnFocusLost();
 
     void OnKeys(InputState input);
+}
+
+/// <summary>What came of tapping a widget: who took the tap, and what went wrong if anything did.</summary>
+public sealed record TapOutcome(Widget? Receiver, string? Failure)
+{
+    public bool Landed => Failure is null;
 }

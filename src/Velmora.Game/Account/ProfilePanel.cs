@@ -44,9 +44,9 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
 
     public void Show()
     {
+        // The menu's navigator opens the panel and plays the card's pop-in (panelAnimator).
         ViewControl.Instance?.ShowProfilePanel();
         Log.Write("Camera: shop view");
-        panelAnimator?.Play(ShowHideAnimation.Show);
         if (nameInput is not null)
         {
             nameInput.Text = GameData.AUTHENT.USERNAME;

@@ -36,10 +36,12 @@ internal static class LoginScene
         text.Node.Rect.Place(80, 140, 1020, 250);
         text.Align = TextAlign.Left;
         text.VAlign = TextVAlign.Top;
-        var agree = SceneKit.Button("AgreeButton", card, "Зөвшөөрөх", color: Theme.Gold);
-        agree.Node.Rect.Place(620, 440, 460, 110);
-        var disagree = SceneKit.Button("DisagreeButton", card, "Татгалзах", color: Theme.CreamEdge, textColor: Theme.InkSoft);
-        disagree.Node.Rect.Place(100, 440, 460, 110);
+        var answers = SceneKit.Stack("AgreementButtons", card, StackDirection.Horizontal, 60);
+        answers.Rect.Place(100, 440, 980, 110);
+        var disagree = SceneKit.Button("DisagreeButton", answers, "Татгалзах", color: Theme.CreamEdge, textColor: Theme.InkSoft);
+        disagree.Node.Rect.Sized(460, 110);
+        var agree = SceneKit.Button("AgreeButton", answers, "Зөвшөөрөх", color: Theme.Gold);
+        agree.Node.Rect.Sized(460, 110);
 
         var loginPanel = SceneKit.Panel("LoginPanel", canvas);
         var loginCard = Card(loginPanel, "LoginCard", 980, 700, 170);
@@ -94,28 +96,36 @@ internal static class LoginScene
 
     private sealed record Buttons(Button Facebook, Button Apple, Button Guest, Node Else, Label LastLogin, Node Fader);
 
-    /// <summary>The three ways to sign in: Facebook and Apple above, "or", then the guest.</summary>
+    /// <summary>
+    /// The three ways to sign in, stacked down the middle of the card: Facebook and Apple, "or", then
+    /// the guest, and a note of the last way used. The login controller hides the ways not used last;
+    /// the rest keep their places.
+    /// </summary>
     private static Buttons SignInButtons(Node card)
     {
         var fader = SceneKit.Box("LastLoginGlow", card, Theme.Gold.WithAlpha(0.3f), 40, active: false);
         fader.Node.Rect.Place(90, 172, 800, 260);
-        var fb = SceneKit.Button("FacebookLoginButton", card, "Facebook-ээр нэвтрэх", color: SignInViews.Facebook, textColor: Color.White, size: 40);
-        fb.Node.Rect.Place(130, 190, 720, 104);
+        var stack = SceneKit.Stack("SignInButtons", card, StackDirection.Vertical, 18, StackAlign.Center, keepHiddenPlaces: true);
+        stack.Rect.Place(0, 190, 980, 474);
+
+        var fb = SceneKit.Button("FacebookLoginButton", stack, "Facebook-ээр нэвтрэх", color: SignInViews.Facebook, textColor: Color.White, size: 40);
+        fb.Node.Rect.Sized(720, 104);
         SignInViews.Badge("FacebookBadge", fb.Node, "f", SignInViews.Facebook);
-        var apple = SceneKit.Button("AppleLoginButton", card, "Apple-ээр нэвтрэх", color: SignInViews.Apple, textColor: Color.White, size: 40);
-        apple.Node.Rect.Place(130, 312, 720, 104);
+        var apple = SceneKit.Button("AppleLoginButton", stack, "Apple-ээр нэвтрэх", color: SignInViews.Apple, textColor: Color.White, size: 40);
+        apple.Node.Rect.Sized(720, 104);
         AppleMark(apple.Node);
 
-        var orNode = new Node("OrDivider", card);
-        orNode.Rect.Place(130, 430, 720, 56);
-        SceneKit.Box("OrLineLeft", orNode, Theme.CreamEdge).Node.Rect.Place(0, 26, 300, 4);
-        SceneKit.Box("OrLineRight", orNode, Theme.CreamEdge).Node.Rect.Place(420, 26, 300, 4);
-        SceneKit.Label("OrText", orNode, "эсвэл", 32, Theme.InkSoft).Node.Rect.Place(300, 0, 120, 56);
+        // The word stands a little taller than the divider's slot in the stack, over its edges.
+        var orNode = new Node("OrDivider", stack);
+        orNode.Rect.Sized(720, 44);
+        SceneKit.Box("OrLineLeft", orNode, Theme.CreamEdge).Node.Rect.Place(0, 22, 300, 4);
+        SceneKit.Box("OrLineRight", orNode, Theme.CreamEdge).Node.Rect.Place(420, 22, 300, 4);
+        SceneKit.Label("OrText", orNode, "эсвэл", 32, Theme.InkSoft).Node.Rect.Place(300, -4, 120, 56);
 
-        var guest = SceneKit.Button("GuestLoginButton", card, "Зочноор нэвтрэх", color: Theme.Gold, size: 40);
-        guest.Node.Rect.Place(130, 496, 720, 104);
-        var last = SceneKit.Label("LastLoginLabel", card, "", 32, Theme.InkSoft);
-        last.Node.Rect.Place(60, 616, 860, 50);
+        var guest = SceneKit.Button("GuestLoginButton", stack, "Зочноор нэвтрэх", color: Theme.Gold, size: 40);
+        guest.Node.Rect.Sized(720, 104);
+        var last = SceneKit.Label("LastLoginLabel", stack, "", 32, Theme.InkSoft);
+        last.Node.Rect.Sized(860, 46);
         last.Node.SetActive(false);
         return new Buttons(fb, apple, guest, orNode, last, fader.Node);
     }

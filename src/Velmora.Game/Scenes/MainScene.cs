@@ -24,10 +24,10 @@ internal static class MainScene
         var text = SceneKit.Label("RateText", card, RateText, 36, Theme.Ink);
         text.Node.Rect.Place(60, 130, 780, 140);
         var rate = root.AddComponent(new RateControl { ratePanel = panel });
-        var later = SceneKit.Button("RateLaterButton", card, "Дараа", rate.OnLaterButtonPressed, Theme.CreamEdge, Theme.InkSoft);
-        later.Node.Rect.Place(80, 310, 340, 100);
-        var ok = SceneKit.Button("RateButton", card, "Үнэлэх", rate.OnClickRate);
-        ok.Node.Rect.Place(480, 310, 340, 100);
+        var buttons = SceneKit.Stack("RateButtons", card, Engine.UI.StackDirection.Horizontal, 60);
+        buttons.Rect.Place(80, 310, 740, 100);
+        SceneKit.Button("RateLaterButton", buttons, "Дараа", rate.OnLaterButtonPressed, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(340, 100);
+        SceneKit.Button("RateButton", buttons, "Үнэлэх", rate.OnClickRate).Node.Rect.Sized(340, 100);
     }
 
     public static void Build(Scene scene)
@@ -47,6 +47,7 @@ internal static class MainScene
         var profile = ProfileViews.Widget(view.menu);
         var panel = ProfileViews.Panel(canvas, profile);
         view.profilePanel = panel.Node;
+        view.profileAnimator = panel.panelAnimator;
         main.profile = profile;
         (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });

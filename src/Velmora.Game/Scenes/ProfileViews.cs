@@ -61,41 +61,54 @@ internal static class ProfileViews
         var title = SceneKit.Label("ProfileTitle", card, "Миний профайл", 58, Theme.Blue, bold: true);
         title.Node.Rect.Place(40, 30, 1180, 80);
 
-        var ring = SceneKit.Box("ProfileBigRing", card, Theme.Gold, 44);
-        ring.Node.Rect.Place(90, 150, 300, 300);
+        // The picture with its button on the left; the name and the guest's upgrade on the right.
+        var pictureColumn = SceneKit.Stack("ProfilePictureColumn", card, StackDirection.Vertical, 30);
+        pictureColumn.Rect.Place(90, 150, 300, 422);
+        var ring = SceneKit.Box("ProfileBigRing", pictureColumn, Theme.Gold, 44);
+        ring.Node.Rect.Sized(300, 300);
         var picture = SceneKit.Box("ProfileBigPicture", ring.Node, Theme.Cream, 34);
         picture.Node.Rect.Stretch(12);
         panel.proImage = picture;
-        var change = SceneKit.Button("ChangeAvatarButton", card, "Зураг солих", color: Theme.Gold, size: 36);
-        change.Node.Rect.Place(90, 480, 300, 92);
+        var change = SceneKit.Button("ChangeAvatarButton", pictureColumn, "Зураг солих", color: Theme.Gold, size: 36);
+        change.Node.Rect.Sized(300, 92);
         panel.proImageEditBtn = change;
 
-        var nameCaption = SceneKit.Label("NameCaption", card, "Нэр", 36, Theme.InkSoft, bold: true);
+        var details = SceneKit.Stack("ProfileDetails", card, StackDirection.Vertical, 34);
+        details.Rect.Place(460, 150, 730, 346);
+        var nameSection = SceneKit.Stack("NameSection", details, StackDirection.Vertical, 6);
+        nameSection.Rect.Sized(730, 156);
+        var nameCaption = SceneKit.Label("NameCaption", nameSection, "Нэр", 36, Theme.InkSoft, bold: true);
         nameCaption.Align = TextAlign.Left;
-        nameCaption.Node.Rect.Place(460, 150, 400, 50);
-        var nameInput = SignInViews.Field("NameInput", card, "Нэрээ оруулна уу", 46);
+        nameCaption.Node.Rect.Sized(400, 50);
+        var nameRow = SceneKit.Stack("NameRow", nameSection, StackDirection.Horizontal, 20);
+        nameRow.Rect.Sized(730, 100);
+        var nameInput = SignInViews.Field("NameInput", nameRow, "Нэрээ оруулна уу", 46);
         nameInput.CharacterLimit = 32;
-        nameInput.Node.Rect.Place(460, 206, 540, 100);
+        nameInput.Node.Rect.Sized(540, 100);
         panel.nameInput = nameInput;
-        var editName = SceneKit.Button("NameEditButton", card, "Засах", color: Theme.CreamEdge, textColor: Theme.Ink, size: 34);
-        editName.Node.Rect.Place(1020, 206, 170, 100);
+        var editName = SceneKit.Button("NameEditButton", nameRow, "Засах", color: Theme.CreamEdge, textColor: Theme.Ink, size: 34);
+        editName.Node.Rect.Sized(170, 100);
         panel.nameEditBtn = editName;
 
-        var upgrade = SceneKit.Button("GuestToFbButton", card, "Facebook хаяг холбох", color: SignInViews.Facebook, textColor: Color.White, size: 36);
-        upgrade.Node.Rect.Place(460, 340, 730, 96);
+        var guestSection = SceneKit.Stack("GuestSection", details, StackDirection.Vertical, 10);
+        guestSection.Rect.Sized(730, 156);
+        var upgrade = SceneKit.Button("GuestToFbButton", guestSection, "Facebook хаяг холбох", color: SignInViews.Facebook, textColor: Color.White, size: 36);
+        upgrade.Node.Rect.Sized(730, 96);
         SignInViews.Badge("GuestToFbBadge", upgrade.Node, "f", SignInViews.Facebook, 60);
         upgrade.AddListener(() => GuestToFbConrol.Instance?.OnClickLoginAsFb());
-        var guestNote = SceneKit.Label("GuestNote", card, "Зочин хаягаа Facebook-тэй холбож хадгална уу.", 30, Theme.InkSoft);
-        guestNote.Node.Rect.Place(460, 446, 730, 50);
+        var guestNote = SceneKit.Label("GuestNote", guestSection, "Зочин хаягаа Facebook-тэй холбож хадгална уу.", 30, Theme.InkSoft);
+        guestNote.Node.Rect.Sized(730, 50);
         root.AddComponent(new GuestOnly { nodes = [upgrade.Node, guestNote.Node] });
 
-        var logout = SceneKit.Button("LogoutButton", card, "Гарах", color: Theme.Blue, textColor: Color.White, size: 38);
-        logout.Node.Rect.Place(90, 640, 330, 104);
+        var buttons = SceneKit.Stack("ProfileButtons", card, StackDirection.Horizontal, 45);
+        buttons.Rect.Place(90, 640, 1080, 104);
+        var logout = SceneKit.Button("LogoutButton", buttons, "Гарах", color: Theme.Blue, textColor: Color.White, size: 38);
+        logout.Node.Rect.Sized(330, 104);
         panel.logoutBtn = logout;
-        var delete = SceneKit.Button("DeleteAccountButton", card, "Бүртгэл устгах", panel.OnClickDelete, Theme.Red, Color.White, 38);
-        delete.Node.Rect.Place(465, 640, 330, 104);
-        var save = SceneKit.Button("ProfileCloseButton", card, "Хадгалах", panel.Hide, Theme.Gold, size: 40);
-        save.Node.Rect.Place(840, 640, 330, 104);
+        var delete = SceneKit.Button("DeleteAccountButton", buttons, "Бүртгэл устгах", panel.OnClickDelete, Theme.Red, Color.White, 38);
+        delete.Node.Rect.Sized(330, 104);
+        var save = SceneKit.Button("ProfileCloseButton", buttons, "Хадгалах", panel.Hide, Theme.Gold, size: 40);
+        save.Node.Rect.Sized(330, 104);
 
         panel.profilesImgPanel = Picker(root, panel);
         (panel.deleteSurePanel, panel.deleteConfirmInput) = DeleteSure(root, panel);
@@ -115,13 +128,13 @@ internal static class ProfileViews
         SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, 1020, 76);
         var grid = new Node("AvatarGrid", card);
         grid.Rect.Place(90, 120, 920, 440);
+        grid.AddComponent(new GridLayout { Columns = 4, CellSize = new(210, 210), Spacing = new(25, 15) });
         var count = 0;
         picker.proImgBtnsParent = grid;
         picker.proImgBtnObj = parent =>
         {
             var i = count++;
             var cell = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
-            cell.Node.Rect.Place((i % 4) * 235, (i / 4) * 225, 210, 210);
             var mark = SceneKit.Box("AvatarSelected" + i, cell.Node, Color.Clear, 30, active: false);
             mark.OutlineColor = Theme.Red;
             mark.OutlineWidth = 8;
@@ -133,8 +146,10 @@ internal static class ProfileViews
             button.AddListener(b.OnClick);
             return b;
         };
-        SceneKit.Button("AvatarCancel", card, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(150, 590, 380, 100);
-        SceneKit.Button("AvatarSave", card, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Place(570, 590, 380, 100);
+        var buttons = SceneKit.Stack("AvatarPickerButtons", card, StackDirection.Horizontal, 40);
+        buttons.Rect.Place(150, 590, 800, 100);
+        SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(380, 100);
+        SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Sized(380, 100);
         return picker;
     }
 
@@ -149,8 +164,10 @@ internal static class ProfileViews
         text.Node.Rect.Place(70, 120, 860, 140);
         var input = SignInViews.Field("DeleteConfirmInput", card, "CONFIRM", 44);
         input.Node.Rect.Place(170, 280, 660, 100);
-        SceneKit.Button("DeleteCancel", card, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(110, 440, 370, 104);
-        SceneKit.Button("DeleteConfirm", card, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White).Node.Rect.Place(520, 440, 370, 104);
+        var buttons = SceneKit.Stack("DeleteSureButtons", card, StackDirection.Horizontal, 40);
+        buttons.Rect.Place(110, 440, 780, 104);
+        SceneKit.Button("DeleteCancel", buttons, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 104);
+        SceneKit.Button("DeleteConfirm", buttons, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White).Node.Rect.Sized(370, 104);
         return (node, input);
     }
 
@@ -161,9 +178,10 @@ internal static class ProfileViews
         pill.Node.Rect.Centered(1300, 150, 0, -110, 0.5f, 1f);
         var text = SceneKit.Label("GuestToFbAccText", pill.Node, "", 34, Theme.Cream, bold: true);
         text.Node.Rect.Place(40, 10, 800, 130);
-        var join = SceneKit.Button("GuestToFbAccButton", pill.Node, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36);
-        join.Node.Rect.Place(870, 30, 240, 90);
-        SceneKit.Button("GuestToFbAccClose", pill.Node, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Place(1130, 30, 140, 90);
+        var buttons = SceneKit.Stack("GuestToFbAccButtons", pill.Node, StackDirection.Horizontal, 20);
+        buttons.Rect.Place(870, 30, 400, 90);
+        SceneKit.Button("GuestToFbAccButton", buttons, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36).Node.Rect.Sized(240, 90);
+        SceneKit.Button("GuestToFbAccClose", buttons, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Sized(140, 90);
         return (pill.Node, text);
     }
 

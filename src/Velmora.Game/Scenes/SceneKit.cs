@@ -23,6 +23,18 @@ internal static class SceneKit
         return node;
     }
 
+    /// <summary>
+    /// A node that stacks its children <paramref name="spacing"/> apart (see <see cref="StackLayout"/>);
+    /// the caller places it, and gives each child its size with <see cref="RectLayout.Sized"/>. With
+    /// <paramref name="keepHiddenPlaces"/>, hiding a child moves none of the others.
+    /// </summary>
+    public static Node Stack(string name, Node parent, StackDirection direction, float spacing, StackAlign align = StackAlign.Start, bool keepHiddenPlaces = false)
+    {
+        var node = new Node(name, parent);
+        node.AddComponent(new StackLayout { Direction = direction, Spacing = spacing, Align = align, SkipInactive = !keepHiddenPlaces });
+        return node;
+    }
+
     /// <summary>A filled rectangle (laid out by the caller through <see cref="Node.Rect"/>).</summary>
     public static Image Box(string name, Node parent, Color color, float radius = 0, bool active = true)
     {

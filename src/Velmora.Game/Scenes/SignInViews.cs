@@ -72,22 +72,26 @@ internal static class SignInViews
         var note = SceneKit.Label("DevSignInNote", card, "Хөгжүүлэлтийн нэвтрэлт: нэр, нууц үгээ сонгоно уу.", 32, Theme.InkSoft);
         note.Node.Rect.Place(60, 232, 880, 50);
 
-        dialog.nameInput = Field("DevSignInName", card, "Таны нэр");
-        dialog.nameInput.Node.Rect.Place(110, 300, 780, 96);
+        var fields = SceneKit.Stack("DevSignInFields", card, StackDirection.Vertical, 12);
+        fields.Rect.Place(110, 300, 780, 302);
+        dialog.nameInput = Field("DevSignInName", fields, "Таны нэр");
+        dialog.nameInput.Node.Rect.Sized(780, 96);
         // The first sign-in under a name claims it with this secret; later ones must give it again.
-        dialog.secretInput = Field("DevSignInSecret", card, "Нууц үг");
+        dialog.secretInput = Field("DevSignInSecret", fields, "Нууц үг");
         dialog.secretInput.ContentType = ContentType.Password;
         dialog.secretInput.CharacterLimit = DevSignInDialog.MaxSecretLength;
-        dialog.secretInput.Node.Rect.Place(110, 408, 780, 96);
-        dialog.mailInput = Field("DevSignInMail", card, "И-мэйл (заавал биш)", 36);
+        dialog.secretInput.Node.Rect.Sized(780, 96);
+        dialog.mailInput = Field("DevSignInMail", fields, "И-мэйл (заавал биш)", 36);
         dialog.mailInput.CharacterLimit = 120;
-        dialog.mailInput.Node.Rect.Place(110, 516, 780, 86);
+        dialog.mailInput.Node.Rect.Sized(780, 86);
         var error = SceneKit.Label("DevSignInError", card, "", 30, Theme.Red, bold: true);
         error.Node.Rect.Place(60, 606, 880, 80);
         dialog.errorTxt = error;
 
-        SceneKit.Button("DevSignInCancel", card, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(110, 696, 370, 100);
-        SceneKit.Button("DevSignInSubmit", card, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Place(520, 696, 370, 100);
+        var buttons = SceneKit.Stack("DevSignInButtons", card, StackDirection.Horizontal, 40);
+        buttons.Rect.Place(110, 696, 780, 100);
+        SceneKit.Button("DevSignInCancel", buttons, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 100);
+        SceneKit.Button("DevSignInSubmit", buttons, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Sized(370, 100);
         dialog.nameInput.AddEndEditListener(_ => { });
         return dialog;
     }

@@ -48,8 +48,9 @@ internal static class ToastLayer
         t.areyouSurePanel = sure;
         t.areyouSureTxt = sureText;
         t.areyouSureTitleTxt = Card(sure).FindDeep("AreYouSurePanelTitle")!.GetComponent<Label>();
-        SceneKit.Button("AreYouSureYes", Card(sure), "Тийм", t.OnClickSureBtn, Theme.Gold).Node.Rect.Place(-430, -130, 400, 100, 0.5f, 1f);
-        SceneKit.Button("AreYouSureNo", Card(sure), "Үгүй", () => sure.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(30, -130, 400, 100, 0.5f, 1f);
+        var answers = AnswerRow(Card(sure), "AreYouSureButtons");
+        SceneKit.Button("AreYouSureYes", answers, "Тийм", t.OnClickSureBtn, Theme.Gold).Node.Rect.Sized(400, 100);
+        SceneKit.Button("AreYouSureNo", answers, "Үгүй", () => sure.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
 
         t.reconnectingPanel = Cover(canvas, "ReconnectingPanel", "Дахин холбогдож байна...");
         t.loadingVisual = Cover(canvas, "LoadingVisual", "Түр хүлээнэ үү...");
@@ -73,6 +74,14 @@ internal static class ToastLayer
     }
 
     private static Node Card(Node panel) => panel.Children.First(c => c.Name.EndsWith("Card", StringComparison.Ordinal));
+
+    /// <summary>Two answers side by side along the bottom of a card.</summary>
+    private static Node AnswerRow(Node card, string name)
+    {
+        var row = SceneKit.Stack(name, card, StackDirection.Horizontal, 60);
+        row.Rect.Place(-430, -130, 860, 100, 0.5f, 1f);
+        return row;
+    }
 
     /// <summary>A modal card with a title, a message and (optionally) a button that closes it.</summary>
     private static (Node Panel, Label Text) Message(Node canvas, string name, string title, string text, string? closeText)
@@ -102,8 +111,9 @@ internal static class ToastLayer
         var card = Card(panel);
         if (enter is not null)
         {
-            SceneKit.Button(name + "Enter", card, "Орох", enter, Theme.Gold).Node.Rect.Place(-430, -130, 400, 100, 0.5f, 1f);
-            SceneKit.Button(name + "Close", card, Close, () => panel.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Place(30, -130, 400, 100, 0.5f, 1f);
+            var answers = AnswerRow(card, name + "Buttons");
+            SceneKit.Button(name + "Enter", answers, "Орох", enter, Theme.Gold).Node.Rect.Sized(400, 100);
+            SceneKit.Button(name + "Close", answers, Close, () => panel.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
         }
         return (panel, text);
     }
@@ -118,12 +128,14 @@ internal static class ToastLayer
         box.Node.Rect.Centered(620, 260);
         var label = SceneKit.Label(name + "Text", box.Node, text, 40, Theme.Cream, bold: true);
         label.Node.Rect.Place(20, 30, 580, 80);
+        var row = SceneKit.Stack(name + "Dots", box.Node, StackDirection.Horizontal, 36);
+        row.Rect.Centered((3 * 44) + (2 * 36), 44, 0, 180, 0.5f, 0);
         var dots = new List<Image>();
         for (var i = 0; i < 3; i++)
         {
-            var dot = SceneKit.Box(name + "Dot" + i, box.Node, Theme.Gold);
+            var dot = SceneKit.Box(name + "Dot" + i, row, Theme.Gold);
             dot.Round = true;
-            dot.Node.Rect.Centered(44, 44, (i - 1) * 80, 180, 0.5f, 0);
+            dot.Node.Rect.Sized(44, 44);
             dots.Add(dot);
         }
         node.AddComponent(new LoadingDots { dots = [.. dots] });
