@@ -73,6 +73,9 @@ public sealed class CodecTests
         store.SetInt(LocalKeys.ASK_AGREE, 1);
         var game = api.Game(store);
         StepUntil(game, () => game.IsShown("CheckInternetAlert"), "the failed time at start");
+        // The clock's own retry each second would bring the alert back over the buttons under test:
+        // what these tests look at is the ask a sign-in makes for itself.
+        TimeFromServer.Instance!.Cancel(nameof(TimeFromServer.GetTime));
         game.Find("CheckInternetAlert").SetActive(false);
         Assert.False(TimeFromServer.Instance!.isTimeGetted);
         return game;
