@@ -45,11 +45,12 @@ internal static class MainScene
         view.chipsParent = SceneKit.Panel("ChipsParent", canvas);
 
         var profile = ProfileViews.Widget(view.menu);
+        // The banner belongs to the menu: built before the profile panel, it lies under the panel's dim.
+        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
         var panel = ProfileViews.Panel(canvas, profile);
         view.profilePanel = panel.Node;
         view.profileAnimator = panel.panelAnimator;
         main.profile = profile;
-        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
 
         SignInViews.Dialog(root);
