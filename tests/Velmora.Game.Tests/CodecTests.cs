@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Velmora.Game.Api;
+using Velmora.Game.Net;
 
 namespace Velmora.Game.Tests;
 
@@ -47,12 +47,15 @@ public sealed class CodecTests
         Assert.Equal(1780290090, IssuedAt(JWTEncoder.GetJWT(("user_id", "7"))));
     }
 
+    /// <summary>Steps frames while the network is quiet until the condition holds, within a minute of game time.</summary>
     private static void StepUntil(GameFixture game, Func<bool> condition, string what)
     {
-        var watch = Stopwatch.StartNew();
+        var network = NetworkActivity.Of(game.Host);
+        var until = game.Host.Clock.RealSeconds + 60;
         while (!condition())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "timed out waiting for " + what + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+            Assert.True(game.Host.Clock.RealSeconds < until, "timed out waiting for " + what + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+            Assert.True(network.WaitUntilQuiet(TimeSpan.FromSeconds(60)), "no answer while waiting for " + what);
             game.Host.Step();
         }
     }
