@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Extensions.Configuration;
 using Velmora.Bench.SignInLoad;
+using Velmora.Protocol.Tokens;
 using Velmora.Server.Hosting;
 
 const string Key = "bench-signing-key-0123456789ab";
@@ -130,13 +129,9 @@ namespace Velmora.Bench.SignInLoad
                 lastEnd.Max() - total.TotalMilliseconds);
         }
 
-        private static string Sign(string key)
-        {
-            static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-            var iat = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-            var head = B64("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8.ToArray()) + "." + B64(Encoding.UTF8.GetBytes("{\"user_id\":\"\",\"iat\":" + iat + "}"));
-            return head + "." + B64(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(head)));
-        }
+        // The game's own token writer: a new guest's sign-in asks for no account.
+        private static string Sign(string key) =>
+            RequestTokenWriter.Sign([KeyValuePair.Create<string, object?>("user_id", "")], key, DateTime.UtcNow);
     }
 
     /// <summary>The peak thread count and the CPU time of this process between two reports.</summary>

@@ -136,7 +136,7 @@ internal sealed class TestBackend : IAsyncDisposable
         return head + "." + Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(head)));
     }
 
-    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string Base64Url(byte[] bytes) => Protocol.Tokens.RequestTokenWriter.Base64Url(bytes);
 
     public async Task<JsonObject> GuestSignIn(string userId = "", string? deviceId = null) =>
         await Data("/auth/guestAuth", [("loginToken", Sign(("user_id", userId), ("device_id", deviceId)))]);

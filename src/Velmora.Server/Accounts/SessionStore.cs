@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Velmora.Protocol.Tokens;
 using Velmora.Server.Data;
 
 namespace Velmora.Server.Accounts;
@@ -25,7 +26,7 @@ public sealed class SessionStore(Database db, TimeProvider clock)
     /// </summary>
     internal string Issue(SqliteConnection c, SqliteTransaction tx, long userId)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var token = RequestTokenWriter.Base64Url(RandomNumberGenerator.GetBytes(32));
         c.Execute("UPDATE sessions SET state = 'replaced' WHERE user_id = @userId AND state = 'active'", new { userId }, tx);
         c.Execute("INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@hash, @userId, @now)",
             new { hash = Hash(token), userId, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
@@ -66,7 +67,4 @@ public sealed class SessionStore(Database db, TimeProvider clock)
     }
 
     public static byte[] Hash(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
-
-    public static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

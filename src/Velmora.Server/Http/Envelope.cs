@@ -16,17 +16,13 @@ public static class Envelope
 
     public static IResult Fail(ResponseCodes code) => new Answer(code, "null");
 
-    public static string Text(ResponseCodes code, string dataJson) =>
-        "{\"code\":" + ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture) +
-        ",\"message\":\"" + code + "\",\"data\":" + dataJson + "}";
-
     private sealed class Answer(ResponseCodes code, string dataJson) : IResult
     {
         public Task ExecuteAsync(HttpContext http)
         {
             http.Response.StatusCode = StatusCodes.Status200OK;
             http.Response.ContentType = "application/json; charset=utf-8";
-            return http.Response.WriteAsync(Text(code, dataJson), Encoding.UTF8);
+            return http.Response.WriteAsync(ApiEnvelope.Text(code, dataJson), Encoding.UTF8);
         }
     }
 }

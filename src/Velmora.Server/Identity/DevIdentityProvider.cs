@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Dapper;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
+using Velmora.Protocol.Tokens;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
 
@@ -45,7 +46,7 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         {
             rsa.ImportFromPem(options.AppleSigningKey);
         }
-        _key = new RsaSecurityKey(rsa) { KeyId = SessionStore.Base64Url(SHA256.HashData(rsa.ExportRSAPublicKey()))[..16] };
+        _key = new RsaSecurityKey(rsa) { KeyId = RequestTokenWriter.Base64Url(SHA256.HashData(rsa.ExportRSAPublicKey()))[..16] };
     }
 
     /// <summary>
@@ -97,7 +98,7 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         {
             return null;
         }
-        var token = "DEV" + SessionStore.Base64Url(RandomNumberGenerator.GetBytes(24));
+        var token = "DEV" + RequestTokenWriter.Base64Url(RandomNumberGenerator.GetBytes(24));
         _accessTokens[token] = (id, name, _clock.GetUtcNow() + s_accessTokenLifetime);
         return (token, id);
     }
@@ -152,7 +153,7 @@ public sealed class DevIdentityProvider : IFacebookVerifier, IAppleKeySource
         {
             keys = new[]
             {
-                new { kty = "RSA", kid = _key.KeyId, use = "sig", alg = "RS256", n = SessionStore.Base64Url(p.Modulus!), e = SessionStore.Base64Url(p.Exponent!) },
+                new { kty = "RSA", kid = _key.KeyId, use = "sig", alg = "RS256", n = RequestTokenWriter.Base64Url(p.Modulus!), e = RequestTokenWriter.Base64Url(p.Exponent!) },
             },
         };
     }
