@@ -107,9 +107,7 @@ public sealed class AccountFlowTests
     public async Task A_social_sign_in_goes_through_the_development_dialog(string button, int loginType)
     {
         await using var backend = await Loopback.Start();
-        var store = KeyValueStore.InMemory();
-        store.SetInt(LocalKeys.ASK_AGREE, 1);
-        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        var store = Loopback.ReturningPlayerStore();
         using var game = backend.NewGame(store);
         game.Press(button);
         Assert.True(game.IsShown("DevSignInDialog"));
@@ -141,9 +139,7 @@ public sealed class AccountFlowTests
         {
             Assert.True(claim.IsSuccessStatusCode);
         }
-        var store = KeyValueStore.InMemory();
-        store.SetInt(LocalKeys.ASK_AGREE, 1);
-        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        var store = Loopback.ReturningPlayerStore();
         using var game = backend.NewGame(store);
         game.Press(button);
         var error = game.Find("DevSignInError").GetComponent<Engine.UI.Label>()!;
@@ -176,9 +172,7 @@ public sealed class AccountFlowTests
     public async Task A_guest_attaches_facebook_from_the_profile_panel_and_names_and_avatar_are_saved()
     {
         await using var backend = await Loopback.Start();
-        var store = KeyValueStore.InMemory();
-        store.SetInt(LocalKeys.ASK_AGREE, 1);
-        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        var store = Loopback.ReturningPlayerStore();
         using var game = backend.NewGame(store);
         game.Press("GuestLoginButton");
         game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu");

@@ -78,6 +78,15 @@ internal sealed class Loopback : IAsyncDisposable
     // dated outside the backend's window.
     private DateTime _clock = DateTime.UtcNow;
 
+    /// <summary>A store that has agreed to the terms and finished the tutorial, as a returning player's has.</summary>
+    public static KeyValueStore ReturningPlayerStore()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt(LocalKeys.ASK_AGREE, 1);
+        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        return store;
+    }
+
     public Game NewGame(KeyValueStore? store = null)
     {
         var game = new Game(Url, store ?? KeyValueStore.InMemory(), _clock, end =>

@@ -10,9 +10,7 @@ public sealed class SecondDayTests
     public async Task A_guest_comes_back_after_the_backend_restarted_renames_and_deletes_the_account()
     {
         await using var backend = await Loopback.Start();
-        var store = KeyValueStore.InMemory();
-        store.SetInt(LocalKeys.ASK_AGREE, 1);
-        store.SetInt(TutorialControl.TUT_DONE_KEY, 1);
+        var store = Loopback.ReturningPlayerStore();
         string userId;
         using (var game = backend.NewGame(store))
         {
