@@ -17,13 +17,16 @@ public sealed class ApiRoutesTests
     [InlineData(ApiRoutes.NameAndProById, "/user/nameAndProById")]
     [InlineData(ApiRoutes.NameAndPros, "/user/getNameAndPros")]
     [InlineData(ApiRoutes.UpdateInfo, "/user/updateInfo")]
+    [InlineData(ApiRoutes.LostHearth, "/user/lostHearth")]
+    [InlineData(ApiRoutes.CheckHearth, "/user/checkHearth")]
+    [InlineData(ApiRoutes.GetHorsesByUserId, "/user/getHorsesByUserId")]
     public void Routes_are_spelt_as_both_sides_call_them(string route, string expected) => Assert.Equal(expected, route);
 
     [Fact]
     public void Every_route_is_pinned_and_no_two_share_a_path()
     {
         var routes = typeof(ApiRoutes).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(12, routes.Count);
+        Assert.Equal(15, routes.Count);
         Assert.Equal(routes.Count, routes.Distinct(StringComparer.OrdinalIgnoreCase).Count());
     }
 

@@ -42,6 +42,8 @@ public sealed class RecordJsonTests
             new Horses { List = [s_horse, new Horse { Id = 8, Name = "Саарал", Zus = 0, Age = 0 }] },
             "{\"horses\":[{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3},{\"id\":8,\"name\":\"Саарал\",\"zus\":0,\"age\":0}]}"),
         ["Horses empty"] = Case(new Horses(), "{\"horses\":[]}"),
+        ["ChipsAndXp"] = Case(new ChipsAndXp { Chips = 1250, Xp = 40 }, """{"c":1250,"x":40}"""),
+        ["CheckHearthResponse"] = Case(new CheckHearthResponse { Status = false, TimeLeft = 120 }, """{"status":false,"timeLeft":120}"""),
         ["NearestCompetition"] = Case(
             new NearestCompetition { Id = 3, StartTime = "2026-06-01T12:00:00.000Z" },
             "{\"id\":3,\"startTime\":\"2026-06-01T12:00:00.000Z\"}"),

@@ -1,6 +1,6 @@
 namespace Velmora.Protocol.Api;
 
-/// <summary>The HTTP routes of the accounts slice, as both sides name them.</summary>
+/// <summary>The HTTP routes, as both sides name them.</summary>
 public static class ApiRoutes
 {
     public const string GetTime = "/getTime";
@@ -15,6 +15,9 @@ public static class ApiRoutes
     public const string NameAndProById = "/user/nameAndProById";
     public const string NameAndPros = "/user/getNameAndPros";
     public const string UpdateInfo = "/user/updateInfo";
+    public const string LostHearth = "/user/lostHearth";
+    public const string CheckHearth = "/user/checkHearth";
+    public const string GetHorsesByUserId = "/user/getHorsesByUserId";
 }
 
 /// <summary>

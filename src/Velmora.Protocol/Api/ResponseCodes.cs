@@ -56,4 +56,11 @@ public enum ResponseCodes
     TEAM_NOT_FOUND_ENTER = 47,
     USER_NOT_IN_TEAM = 48,
     FIXING = 49,
+
+    /// <summary>
+    /// An uploaded chip balance or XP above what the backend has settled for the account: it is
+    /// refused, and the answer's data carries the account's values (<see cref="Records.ChipsAndXp"/>).
+    /// Outside the alert codes, so a player never sees it as an error.
+    /// </summary>
+    BALANCE_REFUSED = 50,
 }
