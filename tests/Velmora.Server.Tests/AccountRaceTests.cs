@@ -29,7 +29,7 @@ public sealed class AccountRaceTests
             var stored = await second.Data("/user/nameAndProById", [("user_id", userId)]);
             Assert.Equal("Батаа", stored["username"]!.GetValue<string>());
             Assert.Equal("3", stored["profile_url"]!.GetValue<string>());
-            Assert.Equal(0, await second.Code("/user/updateInfo", [("c", "1500"), ("x", "20")], token));
+            Assert.Equal(0, await second.Code("/user/updateInfo", [("c", "900"), ("x", "0")], token));
             Assert.Equal(0, await second.Code("/user/deleteUser", [("deleteToken", TestBackend.Sign(("user_id", userId), ("token", token)))], token));
             Assert.Equal(15, await second.Code("/user/nameAndProById", [("user_id", userId)]));
         }

@@ -15,6 +15,7 @@ internal sealed class TestBackend : IAsyncDisposable
 
     private readonly string _dir;
     private readonly bool _ownsDir;
+    private readonly TimeProvider? _clock;
     private readonly List<string> _log = [];
     private bool _started;
 
@@ -22,6 +23,7 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <param name="clock">The backend's clock; the machine's unless given.</param>
     public TestBackend(Dictionary<string, string?>? extra = null, string? dataDir = null, TimeProvider? clock = null)
     {
+        _clock = clock;
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Directory.CreateTempSubdirectory("velmora-server-").FullName;
         var values = new Dictionary<string, string?>
@@ -138,8 +140,12 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public static string Base64Url(byte[] bytes) => Protocol.Tokens.RequestTokenWriter.Base64Url(bytes);
 
+    /// <summary>A guest sign-in whose token is signed now by the backend's clock.</summary>
     public async Task<JsonObject> GuestSignIn(string userId = "", string? deviceId = null) =>
-        await Data("/auth/guestAuth", [("loginToken", Sign(("user_id", userId), ("device_id", deviceId)))]);
+        await Data("/auth/guestAuth", [("loginToken", SignIssued((_clock?.GetUtcNow() ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds(), ("user_id", userId), ("device_id", deviceId)))]);
+
+    /// <summary>One of the backend's own services, as a feature beside the routes would use it.</summary>
+    public T Service<T>() where T : notnull => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<T>(Server.Services);
 
     /// <summary>The secret the provider helpers claim and sign in with unless told another.</summary>
     public const string Secret = "test-secret";

@@ -25,11 +25,12 @@ public sealed class UserRow
 public sealed record SignedIn(UserRow User, string Token, Horse Horse, bool IsFirst);
 
 /// <summary>
-/// Accounts and their horses. Every statement is a fixed text with parameters: nothing a request
-/// sends ever becomes part of the SQL. Columns are named as the row's properties, so the mapping
-/// never depends on process-wide settings. A sign-in is one write: the account is found (or made),
-/// checked and given its session in one transaction, so it cannot interleave with another sign-in
-/// of the same identity or with the account's deletion.
+/// Accounts and their horses; their chips and XP change only through <see cref="BalanceStore"/>.
+/// Every statement is a fixed text with parameters: nothing a request sends ever becomes part of
+/// the SQL. Columns are named as the row's properties, so the mapping never depends on
+/// process-wide settings. A sign-in is one write: the account is found (or made), checked and
+/// given its session in one transaction, so it cannot interleave with another sign-in of the same
+/// identity or with the account's deletion.
 /// </summary>
 public sealed class AccountStore(Database db, SessionStore sessions, TimeProvider clock)
 {
@@ -130,10 +131,6 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
     public Task<bool> UpdateNameAndPictureAsync(long id, string name, string profileUrl) =>
         db.WriteAsync((c, tx) => c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl }, tx) == 1);
 
-    /// <summary>False when the account is gone.</summary>
-    public Task<bool> UpdateChipsAndXpAsync(long id, int chips, int xp) =>
-        db.WriteAsync((c, tx) => c.Execute("UPDATE users SET chips = @chips, xp = @xp WHERE id = @id", new { id, chips, xp }, tx) == 1);
-
     /// <summary>Deletes the account; its sessions and horses go with it. False when it was gone already.</summary>
     public Task<bool> DeleteAsync(long id) =>
         db.WriteAsync((c, tx) => c.Execute("DELETE FROM users WHERE id = @id", new { id }, tx) == 1);
@@ -153,13 +150,15 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
 
     private long Insert(SqliteConnection c, SqliteTransaction tx, string role, string name, string profileUrl, int chips, byte[]? deviceHash, string? fbId, string? appleId, string? mail)
     {
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var id = c.ExecuteScalar<long>(
             """
             INSERT INTO users (role, username, profile_url, chips, xp, device_hash, fb_id, apple_id, mail, created_at)
             VALUES (@role, @name, @profileUrl, @chips, 0, @deviceHash, @fbId, @appleId, @mail, @now)
             RETURNING id
             """,
-            new { role, name, profileUrl, chips, deviceHash, fbId, appleId, mail, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
+            new { role, name, profileUrl, chips, deviceHash, fbId, appleId, mail, now }, tx);
+        BalanceStore.RecordStart(c, tx, id, chips, now);
         c.Execute("INSERT INTO horses (user_id, name, zus, age) VALUES (@id, @name, @zus, 0)",
             new { id, name = s_horseNames[Random.Shared.Next(s_horseNames.Length)], zus = Random.Shared.Next(8) }, tx);
         return id;

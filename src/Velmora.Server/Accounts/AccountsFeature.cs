@@ -8,7 +8,7 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// Accounts and their sessions: the sign-ins (each with a signed request token) and the account's
-/// own routes. Needs the database.
+/// own routes: its settings, its chips and XP. Needs the database.
 /// </summary>
 public static class AccountsFeature
 {
@@ -21,6 +21,7 @@ public static class AccountsFeature
         services.AddSingleton<RequestTokenReader>();
         services.AddSingleton<SessionStore>();
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<BalanceStore>();
         return services;
     }
 
@@ -28,6 +29,7 @@ public static class AccountsFeature
     {
         routes.MapAuth();
         routes.MapUsers();
+        routes.MapEconomy();
         return routes;
     }
 }

@@ -94,7 +94,10 @@ public sealed class Database : IDisposable
         return job.Task;
     }
 
-    /// <summary>Switches the file to WAL and applies every script not yet applied, each in its own transaction.</summary>
+    /// <summary>
+    /// Switches the file to WAL and applies every script not yet applied, each in its own
+    /// transaction. A script may use <c>@now</c>: the clock's Unix seconds when the run began.
+    /// </summary>
     public IReadOnlyList<string> Migrate()
     {
         using var c = Open();
@@ -102,6 +105,7 @@ public sealed class Database : IDisposable
         c.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (name TEXT PRIMARY KEY, applied_at INTEGER NOT NULL)");
         var done = c.Query<string>("SELECT name FROM schema_migrations").ToHashSet(StringComparer.Ordinal);
         var applied = new List<string>();
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
         foreach (var (name, sql) in Scripts())
         {
             if (done.Contains(name))
@@ -109,9 +113,8 @@ public sealed class Database : IDisposable
                 continue;
             }
             using var tx = c.BeginTransaction();
-            c.Execute(sql, transaction: tx);
-            c.Execute("INSERT INTO schema_migrations (name, applied_at) VALUES (@name, @at)",
-                new { name, at = _clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
+            c.Execute(sql, new { now }, tx);
+            c.Execute("INSERT INTO schema_migrations (name, applied_at) VALUES (@name, @now)", new { name, now }, tx);
             tx.Commit();
             applied.Add(name);
         }

@@ -63,6 +63,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public IEnumerable<string> Urls => _app.Urls;
 
+    /// <summary>The backend's services, for the host and for tools beside it (its stores share the one writer).</summary>
+    public IServiceProvider Services => _app.Services;
+
     public Task StartAsync(CancellationToken cancel = default) => _app.StartAsync(cancel);
 
     public Task StopAsync(CancellationToken cancel = default) => _app.StopAsync(cancel);

@@ -16,6 +16,9 @@ public static class Envelope
 
     public static IResult Fail(ResponseCodes code) => new Answer(code, "null");
 
+    /// <summary>A refusal that tells the client what to go on with.</summary>
+    public static IResult Fail<T>(ResponseCodes code, T data) => new Answer(code, WireJson.Serialize(data));
+
     private sealed class Answer(ResponseCodes code, string dataJson) : IResult
     {
         public Task ExecuteAsync(HttpContext http)

@@ -60,15 +60,6 @@ public static class UserEndpoints
             return Envelope.Ok(new IsGuestResponse { IsGuest = user.Role == "guest" });
         });
 
-        routes.MapApi(ApiRoutes.UpdateInfo, withToken: true, async r =>
-        {
-            var chips = r.IntField("c");
-            var xp = r.IntField("x");
-            return await Accounts(r).UpdateChipsAndXpAsync(r.UserId, chips, Math.Max(0, xp)).ConfigureAwait(false)
-                ? Envelope.Ok("done")
-                : Envelope.Fail(ResponseCodes.USER_NOT_FOUND);
-        });
-
         routes.MapApi(ApiRoutes.NameAndProById, withToken: false, async r =>
         {
             var id = ApiRequest.ParseUserId(r.Field("user_id")) ?? throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
