@@ -18,6 +18,8 @@ public sealed class ApiContractTests
     [InlineData("/user/nameAndProById")]
     [InlineData("/user/getNameAndPros")]
     [InlineData("/user/updateInfo")]
+    [InlineData("/user/lostHearth")]
+    [InlineData("/user/checkHearth")]
     public async Task Every_route_answers_the_envelope_with_data_as_its_last_member(string route)
     {
         await using var backend = new TestBackend();

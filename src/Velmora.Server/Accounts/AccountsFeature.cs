@@ -8,7 +8,7 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// Accounts and their sessions: the sign-ins (each with a signed request token) and the account's
-/// own routes: its settings, its chips and XP. Needs the database.
+/// own routes: its settings, its chips, XP and lives. Needs the database.
 /// </summary>
 public static class AccountsFeature
 {
@@ -22,6 +22,7 @@ public static class AccountsFeature
         services.AddSingleton<SessionStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<BalanceStore>();
+        services.AddSingleton<HearthStore>();
         return services;
     }
 
