@@ -20,6 +20,7 @@ public sealed class ApiContractTests
     [InlineData("/user/updateInfo")]
     [InlineData("/user/lostHearth")]
     [InlineData("/user/checkHearth")]
+    [InlineData("/user/getHorsesByUserId")]
     public async Task Every_route_answers_the_envelope_with_data_as_its_last_member(string route)
     {
         await using var backend = new TestBackend();

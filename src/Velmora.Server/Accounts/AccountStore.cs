@@ -41,6 +41,8 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
         "id AS Id, role AS Role, username AS Username, profile_url AS ProfileUrl, chips AS Chips, xp AS Xp, " +
         "device_hash AS DeviceHash, fb_id AS FbId, apple_id AS AppleId";
 
+    private const string HorseColumns = "id AS Id, name AS Name, zus AS Zus, age AS Age";
+
     private static readonly string[] s_horseNames = ["Хурдан хээр", "Зээрд", "Хонгор", "Саарал", "Халтар", "Бор", "Хүрэн", "Цавидар"];
 
     public Task<UserRow?> FindAsync(long id) => db.ReadAsync(c => FindIn(c, null, id));
@@ -131,6 +133,19 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
     public Task<bool> UpdateNameAndPictureAsync(long id, string name, string profileUrl) =>
         db.WriteAsync((c, tx) => c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl }, tx) == 1);
 
+    /// <summary>The account's horses in the order it got them; null when the account is gone.</summary>
+    public Task<IReadOnlyList<Horse>?> HorsesAsync(long userId) =>
+        db.ReadAsync<IReadOnlyList<Horse>?>(c =>
+        {
+            // One snapshot: the account and its horses as they stood together.
+            using var tx = c.BeginTransaction(deferred: true);
+            if (c.ExecuteScalar<long?>("SELECT id FROM users WHERE id = @userId", new { userId }, tx) is null)
+            {
+                return null;
+            }
+            return [.. c.Query<Horse>("SELECT " + HorseColumns + " FROM horses WHERE user_id = @userId ORDER BY id", new { userId }, tx)];
+        });
+
     /// <summary>Deletes the account; its sessions and horses go with it. False when it was gone already.</summary>
     public Task<bool> DeleteAsync(long id) =>
         db.WriteAsync((c, tx) => c.Execute("DELETE FROM users WHERE id = @id", new { id }, tx) == 1);
@@ -140,7 +155,7 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
         var token = sessions.Issue(c, tx, user.Id);
         // The horse a sign-in hands out: the account's first.
         var horse = c.QueryFirstOrDefault<Horse>(
-            "SELECT id AS Id, name AS Name, zus AS Zus, age AS Age FROM horses WHERE user_id = @userId ORDER BY id LIMIT 1", new { userId = user.Id }, tx)
+            "SELECT " + HorseColumns + " FROM horses WHERE user_id = @userId ORDER BY id LIMIT 1", new { userId = user.Id }, tx)
             ?? new Horse();
         return new SignedIn(user, token, horse, isFirst);
     }

@@ -8,7 +8,7 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// Accounts and their sessions: the sign-ins (each with a signed request token) and the account's
-/// own routes: its settings, its chips, XP and lives. Needs the database.
+/// own routes: its settings, its chips, XP and lives, its horses. Needs the database.
 /// </summary>
 public static class AccountsFeature
 {
@@ -31,6 +31,7 @@ public static class AccountsFeature
         routes.MapAuth();
         routes.MapUsers();
         routes.MapEconomy();
+        routes.MapHorses();
         return routes;
     }
 }
