@@ -178,7 +178,7 @@ public sealed class BalanceTests
                         c.Execute(sql);
                         c.Execute("INSERT INTO schema_migrations (name, applied_at) VALUES (@name, 0)", new { name });
                     }
-                    c.Execute("INSERT INTO users (role, username, profile_url, chips, xp, created_at) VALUES ('user', 'Бат', '1', 4200, 77, 0), ('guest', 'Зочин', '2', 0, 0, 0)");
+                    c.Execute("INSERT INTO users (role, username, profile_url, chips, xp, created_at) VALUES ('user', 'Бат', '1', 4200, 77, 0), ('guest', 'Зочин', '2', -30, 0, 0)");
                 }
                 _clock.Advance(TimeSpan.FromDays(1));
 
@@ -188,7 +188,9 @@ public sealed class BalanceTests
                 var opening = Assert.Single(await balances.HistoryAsync(1, 10));
                 Assert.Equal((BalanceSources.Opening, BalanceEntry.Settled, Now), (opening.Source, opening.Outcome, opening.At));
                 Assert.Equal((4200, 77, 4200, 77), (opening.ChipsDelta, opening.XpDelta, opening.ChipsAfter, opening.XpAfter));
+                // A balance below 0, as uploads could once store, opens at 0: an upload of -40 must not raise it.
                 Assert.Equal(0, Assert.Single(await balances.HistoryAsync(2, 10)).ChipsAfter);
+                Assert.Equal(new ChipsAndXp { Chips = 0, Xp = 0 }, (await balances.UploadAsync(2, -40, 0)).Stored);
             }
         }
         finally

@@ -31,6 +31,7 @@ public sealed class BalanceStore(Database db, TimeProvider clock)
     /// is gone is USER_NOT_FOUND.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="source"/> is not a name to settle under.</exception>
+    /// <exception cref="OverflowException">The balance would pass what an int holds; nothing is changed.</exception>
     public Task<ChipsAndXp> SettleAsync(long userId, string source, int chipsDelta, int xpDelta)
     {
         CheckSource(source);

@@ -20,6 +20,11 @@ CREATE TABLE balance_history (
 );
 CREATE INDEX balance_history_by_user ON balance_history(user_id, id);
 
+-- Uploads used to store a balance below 0 as sent; the ledger never holds one, so such an
+-- account opens at 0.
+UPDATE users SET chips = 0 WHERE chips < 0;
+UPDATE users SET xp = 0 WHERE xp < 0;
+
 -- Accounts made before the ledger open it with what they hold.
 INSERT INTO balance_history (user_id, at, source, outcome, chips_delta, xp_delta, chips_after, xp_after)
 SELECT id, @now, 'opening', 'settled', chips, xp, chips, xp FROM users ORDER BY id;
