@@ -59,7 +59,7 @@ public static class TsolArt
     /// <summary>A felt strip with its knot and fringe, in greys that take a tint.</summary>
     public static P Tassel()
     {
-        var pic = new P("zalaa", 40, 120);
+        var pic = new P("zalaa", 48, 110);
         pic.Fill(p => P.Capsule(p, new(0.5f, 0.14f), new(0.5f, 0.84f), 0.3f), new Color(0.96f, 0.96f, 0.96f));
         pic.Fill(p => P.Capsule(p, new(0.66f, 0.2f), new(0.66f, 0.8f), 0.09f), new Color(0.8f, 0.8f, 0.8f));
         pic.Fill(p => P.Capsule(p, new(0.34f, 0.2f), new(0.34f, 0.7f), 0.05f), Color.White);

@@ -105,20 +105,20 @@ internal static class EconomyViews
         title.Wrap = false;
         title.Node.Rect.Place(168, 12, 412, 46);
 
-        var row = SceneKit.Stack("TsolZalaas", card.Node, StackDirection.Horizontal, 8, keepHiddenPlaces: true);
+        var row = SceneKit.Stack("TsolZalaas", card.Node, StackDirection.Horizontal, 6, keepHiddenPlaces: true);
         row.Rect.Place(168, 60, 412, 58);
         var tassels = new Image[TsolBadge.MAX_TASSELS];
         for (var i = 0; i < tassels.Length; i++)
         {
             var tassel = SceneKit.Box("TsolZalaa" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), row, Color.Clear);
             tassel.Sprite = TsolArt.TasselSprite();
-            tassel.Node.Rect.Sized(26, 58);
+            tassel.Node.Rect.Sized(28, 60);
             tassels[i] = tassel;
         }
 
         // Over the first two tassel places, which the extra count takes.
         var extraNode = new Node("TsolExtraText", card.Node, active: false);
-        extraNode.Rect.Place(164, 62, 64, 54);
+        extraNode.Rect.Place(166, 62, 66, 56);
         var extraBack = extraNode.AddComponent<Image>();
         extraBack.Color = Theme.Red;
         extraBack.Radius = 16;
