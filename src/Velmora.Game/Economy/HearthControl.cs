@@ -174,17 +174,27 @@ public sealed class HearthControl : Singleton<HearthControl>
     {
         NetworkRequest.Instance?.Request(HEARTH_CHECK_END_POINT, [new RequestFeilds("user_id", GameData.AUTHENT.USER_ID)], data =>
         {
-            if (IsDestroyed || WireJson.TryDeserialize<CheckHearthResponse>(data) is not { } answer)
+            if (WireJson.TryDeserialize<CheckHearthResponse>(data) is not { } answer)
             {
                 return;
             }
-            if (!answer.Status)
+            if (answer.Status)
+            {
+                // Kept even when the menu has closed meanwhile: the server has granted them.
+                HEARTH_COUNT = HearthTimer.REFILL_COUNT;
+            }
+            if (IsDestroyed)
+            {
+                return;
+            }
+            if (answer.Status)
+            {
+                UpdateHearthCount();
+            }
+            else
             {
                 Schedule(nameof(CheckHearths), answer.TimeLeft, CheckHearths);
-                return;
             }
-            HEARTH_COUNT = HearthTimer.REFILL_COUNT;
-            UpdateHearthCount();
         }, null, true, NetworkRequest.DefaultTimeOut);
     }
 
