@@ -50,6 +50,8 @@ public sealed class ChipsControlTests
         { "eleven minutes ago", -11, true },
         { "clock moved back by eleven minutes", 11, true },
         { "clock moved back by nine minutes", 9, false },
+        // NaN: a text that is no date-time counts as long ago, and is replaced.
+        { "an unreadable time", double.NaN, true },
     };
 
     [Theory]
@@ -61,7 +63,11 @@ public sealed class ChipsControlTests
         {
             now = Time.Now;
             g.Game.Store.SetInt(LocalKeys.CHIPS_KEY, 900);
-            if (minutes is { } m)
+            if (minutes is double.NaN)
+            {
+                g.Game.Store.SetString(LocalKeys.SYNC_SERVER_TIME, "когда-нибудь");
+            }
+            else if (minutes is { } m)
             {
                 StoreDate.Set(LocalKeys.SYNC_SERVER_TIME, now.AddMinutes(m));
             }

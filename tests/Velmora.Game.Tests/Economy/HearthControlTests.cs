@@ -26,6 +26,10 @@ public sealed class HearthControlTests
         Assert.Equal("0", e.Text("HeartText"));
         Assert.Equal("Bearer " + EconomyGame.Token, Assert.Single(e.CallsTo(LostHearth)).Authorization);
         Assert.False(HearthControl.IS_SETTING_LOST);
+        // A match that began before it could be refused spends from none: still none, the wait starts again.
+        hearth.UseHearth();
+        e.Settle();
+        Assert.Equal((0, "0", 2), (HearthControl.HEARTH_COUNT, e.Text("HeartText"), e.CallsTo(LostHearth).Length));
 
         Assert.False(hearth.IsHaveHearth(true));
         Assert.True(e.Game.IsShown("HearthLostPanel"));
