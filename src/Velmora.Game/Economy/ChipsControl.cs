@@ -136,9 +136,18 @@ public sealed class ChipsControl : Singleton<ChipsControl>
             [new RequestFeilds("c", chips.ToString(CultureInfo.InvariantCulture)), new RequestFeilds("x", xp.ToString(CultureInfo.InvariantCulture))],
             onSuccess, failure, (code, data) =>
             {
-                if (code == (int)ResponseCodes.BALANCE_REFUSED && OnRefused(data))
+                if (code != (int)ResponseCodes.BALANCE_REFUSED)
+                {
+                    return;
+                }
+                if (OnRefused(data))
                 {
                     onSuccess?.Invoke(data);
+                }
+                else
+                {
+                    // Nothing to agree on: the caller hears of it as of any other failure.
+                    onFailure?.Invoke(code);
                 }
             },
             true, NetworkRequest.DefaultTimeOut);
