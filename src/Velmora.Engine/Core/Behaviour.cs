@@ -14,7 +14,8 @@ namespace Velmora.Engine;
 /// <item><see cref="OnDestroy"/> once, when it or its node is destroyed (only if it was awakened).</item>
 /// </list>
 /// <see cref="OnApplicationFocus"/> and <see cref="OnApplicationPause"/> reach active behaviours
-/// whenever the host reports them. An exception thrown by a hook is logged and the frame goes on.
+/// whenever the host reports them; <see cref="OnApplicationQuit"/> reaches them once, when the game
+/// is asked to quit or, failing that, when the host is disposed. An exception thrown by a hook is logged and the frame goes on.
 /// </summary>
 public abstract class Behaviour
 {
@@ -86,6 +87,9 @@ public abstract class Behaviour
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Once, when the game is leaving: before the host destroys its scenes.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     // Routines: resumable timed steps that belong to this behaviour and end with its node's activity.
 

@@ -32,6 +32,7 @@ public abstract class GameHost : IDisposable
     private bool _hasFocus = true;
     private bool _paused;
     private int _targetFrameRate = -1;
+    private bool _quitNotified;
 
     protected GameHost(HostOptions options)
     {
@@ -150,6 +151,19 @@ public abstract class GameHost : IDisposable
         }
         QuitRequested = true;
         ExitCode = exitCode;
+        NotifyQuit();
+    }
+
+    // Every way out (a quit asked for, a window closed, a time limit, a cancelled run) ends in
+    // Dispose, so the game hears of its end once whichever way it came.
+    private void NotifyQuit()
+    {
+        if (_quitNotified)
+        {
+            return;
+        }
+        _quitNotified = true;
+        Lifecycle.Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
     }
 
     /// <summary>Asks for the scene at build position 0 to load on the first frame.</summary>
@@ -215,6 +229,7 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         MakeCurrent();
+        NotifyQuit();
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
         {
             foreach (var root in scene.Roots.ToArray())

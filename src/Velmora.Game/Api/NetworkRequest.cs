@@ -88,8 +88,21 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     public void Request(string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut) =>
         Request(serverUrl, endpoint, fields, onSuccess, onFailure, withToken, timeOut);
 
+    /// <summary>
+    /// Sends a call to the origin in use, like <see cref="Request(string, RequestFeilds[], Action{string}, Action{int}, bool, int)"/>,
+    /// and also hands every failure to <paramref name="onFailureData"/> with the answer's data text
+    /// ("" when there was no envelope). Some refusals carry what the caller needs to recover (the
+    /// account's own values); <paramref name="onFailureData"/> raises no alert of its own, so a
+    /// caller that wants none passes no <paramref name="onFailure"/>.
+    /// </summary>
+    public void RequestWithFailureData(string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, Action<int, string> onFailureData, bool withToken, int timeOut) =>
+        Request(serverUrl, endpoint, fields, onSuccess, onFailure, withToken, timeOut, onFailureData);
+
     /// <summary>Sends a call to another origin (the admin console's). Returns at once; the callbacks run on the main thread.</summary>
-    public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut)
+    public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut) =>
+        Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, null);
+
+    private void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut, Action<int, string>? onFailureData)
     {
         var url = server_url + endpoint;
         var form = (fields ?? []).Select(f => KeyValuePair.Create(f.title, f.value)).ToArray();
@@ -101,7 +114,7 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         }
         headers.Add(KeyValuePair.Create("version", Application.Version));
         Send(timeOut, cancel => Transport.PostFormAsync(url, form, headers, cancel),
-            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure));
+            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure, onFailureData));
     }
 
     /// <summary>Exchanges sent whose callbacks have not run yet (all of them, calls and plain fetches).</summary>
@@ -201,7 +214,7 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         public CancellationTokenSource Cancel { get; } = new();
     }
 
-    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure)
+    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure, Action<int, string>? onFailureData)
     {
         var code = body is null ? null : ReadCode(body);
         if (code is null)
@@ -213,6 +226,7 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
             {
                 ToastControl.Instance?.CheckInternetAlert();
             }
+            onFailureData?.Invoke((int)ResponseCodes.ERROR_CONNECTING_SERVER, "");
             return;
         }
         if (code == 0)
@@ -228,6 +242,7 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
             ToastControl.Instance?.ShowAlertByRc(code.Value);
             onFailure(code.Value);
         }
+        onFailureData?.Invoke(code.Value, DataText(body!));
     }
 
     /// <summary>The raw JSON of the envelope's "data" member, which the server always puts last.</summary>

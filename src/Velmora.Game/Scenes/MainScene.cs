@@ -52,6 +52,7 @@ internal static class MainScene
         view.profileAnimator = panel.panelAnimator;
         main.profile = profile;
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
+        EconomyViews.Build(root, view.chipsParent, profile.Node);
 
         SignInViews.Dialog(root);
         ToastLayer.Build(root);
