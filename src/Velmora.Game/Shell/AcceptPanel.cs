@@ -6,7 +6,11 @@ namespace Velmora.Game.Shell;
 public sealed class AcceptPanel : Behaviour
 {
     /// <summary>Sends the lobby socket's accept; the lobby socket supplies it.</summary>
-    public static Action? Accept { get; set; }
+    public static Action? Accept
+    {
+        get => ShellHooks.Current.Accept;
+        set => ShellHooks.Current.Accept = value;
+    }
 
     public void OnClickAccept()
     {

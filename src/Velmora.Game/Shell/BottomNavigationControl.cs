@@ -26,7 +26,11 @@ public sealed class BottomNavigationControl : Singleton<BottomNavigationControl>
     public Color selectedColor = Color.White;
 
     /// <summary>Opens the competition list in its panel; the competition work supplies it.</summary>
-    public static Action? OpenCompetitionList { get; set; }
+    public static Action? OpenCompetitionList
+    {
+        get => ShellHooks.Current.OpenCompetitionList;
+        set => ShellHooks.Current.OpenCompetitionList = value;
+    }
 
     /// <summary>The tab shown as selected; the main view's at start.</summary>
     public int Selected { get; private set; } = MainTab;

@@ -43,10 +43,18 @@ public sealed class MainPanelControl : Singleton<MainPanelControl>
     public Node? privateRoomPanel;
 
     /// <summary>Joins a private room by its number; the lobby flows supply it.</summary>
-    public static Action<int>? JoinPrivateRoom { get; set; }
+    public static Action<int>? JoinPrivateRoom
+    {
+        get => ShellHooks.Current.JoinPrivateRoom;
+        set => ShellHooks.Current.JoinPrivateRoom = value;
+    }
 
     /// <summary>Lets the competition rounds look for a pending next round; they supply it.</summary>
-    public static Action? CheckPendingNextRound { get; set; }
+    public static Action? CheckPendingNextRound
+    {
+        get => ShellHooks.Current.CheckPendingNextRound;
+        set => ShellHooks.Current.CheckPendingNextRound = value;
+    }
 
     public static bool IsGuestChecked
     {

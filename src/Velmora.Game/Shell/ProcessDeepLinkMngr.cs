@@ -16,7 +16,11 @@ public sealed class ProcessDeepLinkMngr : PersistentSingleton<ProcessDeepLinkMng
     public string deeplinkRedeemId = "";
 
     /// <summary>Checks a redeem code; the redeem work supplies it. Until then the code stays pending.</summary>
-    public static Action<string>? CheckRedeemCode { get; set; }
+    public static Action<string>? CheckRedeemCode
+    {
+        get => ShellHooks.Current.CheckRedeemCode;
+        set => ShellHooks.Current.CheckRedeemCode = value;
+    }
 
     protected override void OnFirstAwake()
     {

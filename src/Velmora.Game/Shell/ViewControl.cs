@@ -42,7 +42,11 @@ public sealed class ViewControl : Singleton<ViewControl>
     private PanelNavigator? _navigator;
 
     /// <summary>Opens the coin market inside the market panel; the payments work supplies it.</summary>
-    public static Action? OpenCoinMarket { get; set; }
+    public static Action? OpenCoinMarket
+    {
+        get => ShellHooks.Current.OpenCoinMarket;
+        set => ShellHooks.Current.OpenCoinMarket = value;
+    }
 
     /// <summary>Made on first use, by when the scene has filled in the panels.</summary>
     public PanelNavigator Navigator => _navigator ??= Build();
