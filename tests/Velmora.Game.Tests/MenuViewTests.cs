@@ -15,15 +15,16 @@ internal static class MenuScene
 
     public static void Open(GameFixture game)
     {
-        game.Host.Scenes.SceneLoaded += scene =>
+        void StandIn(Scene scene)
         {
-            if (scene.Name == SceneNames.Main)
+            if (scene.Name == SceneNames.Main && !scene.AllNodes().Any(n => n.Name == "BackdropStandIn"))
             {
                 var backdrop = new Node("BackdropStandIn");
                 backdrop.AddComponent<CamControlHorseMain>();
                 backdrop.AddComponent<MenuEnvControl>();
             }
-        };
+        }
+        game.Host.Scenes.SceneLoaded += StandIn;
         game.Host.Scenes.LoadScene(SceneNames.Main);
         game.Host.Step();
     }
