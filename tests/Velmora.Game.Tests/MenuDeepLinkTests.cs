@@ -1,4 +1,8 @@
+using Velmora.Engine.Logging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Tests;
 
@@ -107,5 +111,31 @@ public sealed class MenuDeepLinkTests
 
         Assert.Contains(game.Log.Lines, l => l.StartsWith("Exception in deep link: InvalidOperationException: lobby down", StringComparison.Ordinal));
         Assert.Equal("Main", game.SceneName);
+    }
+
+    [Fact]
+    public void The_link_the_game_was_started_with_is_joined_when_the_menu_first_starts()
+    {
+        var lines = new MemoryLogSink();
+        var log = new DebugLog();
+        log.AddSink(lines);
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Log = log,
+            Store = KeyValueStore.InMemory(),
+            Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener(), DeepLinks = new DeepLinks("velmora://open?roomid=1F-476") },
+        });
+        GameConfig.Current = new GameConfig { ApiUrl = GameFixture.NowhereUrl, SigningKey = GameFixture.SigningKey };
+        GameScenes.Register(host.Scenes);
+        host.Boot();
+        host.Step(2);
+        var joined = new List<int>();
+        MainPanelControl.JoinPrivateRoom = joined.Add;
+
+        host.Scenes.LoadScene(SceneNames.Main);
+        host.Step();
+
+        Assert.Equal([31], joined);
+        Assert.Equal(["CheckAndJoinRoom: 1F-476", "CheckAndJoinRoom: 31"], lines.Lines.Where(l => l.StartsWith("CheckAndJoinRoom: ", StringComparison.Ordinal)));
     }
 }
