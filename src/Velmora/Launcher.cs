@@ -49,6 +49,8 @@ public static class Launcher
         IdAlphabet = settings["Codes:IdAlphabet"] ?? new GameConfig().IdAlphabet,
         SocialUrl = (settings["Identity:SocialUrl"] ?? "").TrimEnd('/'),
         GraphUrl = (settings["Identity:GraphUrl"] ?? "").TrimEnd('/'),
+        SocialPageUrl = settings["Social:PageUrl"] ?? new GameConfig().SocialPageUrl,
+        MessengerUrl = settings["Social:MessengerUrl"] ?? new GameConfig().MessengerUrl,
     };
 
     public static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "fonts", file);

@@ -10,8 +10,7 @@ public sealed class MenuPanelTests
     {
         await using var api = await new StubApi().Started();
         using var game = new GameFixture(apiUrl: api.Url);
-        game.Host.Scenes.LoadScene(SceneNames.Main);
-        game.Host.Step();
+        MenuScene.Open(game);
         Assert.Equal((true, true, false), (game.IsShown("Menu"), game.IsShown("ChipsParent"), game.IsShown("ProfilePanel")));
 
         game.Press("EditProfileButton");

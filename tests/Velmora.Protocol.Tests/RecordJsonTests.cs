@@ -47,6 +47,9 @@ public sealed class RecordJsonTests
         ["NearestCompetition"] = Case(
             new NearestCompetition { Id = 3, StartTime = "2026-06-01T12:00:00.000Z" },
             "{\"id\":3,\"startTime\":\"2026-06-01T12:00:00.000Z\"}"),
+        ["RoomInviteInfo"] = Case(
+            new RoomInviteInfo { Name = "Бат", InviterId = "12", Id = "30", RoomToken = "QW-E", Bulaa = "500" },
+            "{\"name\":\"Бат\",\"inviterId\":\"12\",\"id\":\"30\",\"roomToken\":\"QW-E\",\"bulaa\":\"500\"}"),
     };
 
     public static TheoryData<string> Records => [.. s_cases.Keys];

@@ -24,6 +24,12 @@ public sealed class GameConfig
     /// <summary>The Graph API (names and profile pictures); empty: the development provider beside the API origin in use.</summary>
     public string GraphUrl { get; set; } = "";
 
+    /// <summary>The game's page on the social network, opened from the menu's settings.</summary>
+    public string SocialPageUrl { get; set; } = "https://www.facebook.com/velmora.game";
+
+    /// <summary>The chat with the game's team on the messenger, opened from the menu's settings.</summary>
+    public string MessengerUrl { get; set; } = "https://m.me/velmora.game";
+
     public static GameConfig Current
     {
         get => ProcessState.Get<Holder>().Config;

@@ -32,6 +32,9 @@ internal static class MainScene
 
     public static void Build(Scene scene)
     {
+        // The link receiver lives for the whole run; made before the menu, it only keeps a launch
+        // link, which the menu's start then joins.
+        new Node("DeepLinks").AddComponent<ProcessDeepLinkMngr>();
         var root = new Node("Main");
         root.AddComponent<ForcePreload>();
         var main = root.AddComponent<MainPanelControl>();
@@ -39,29 +42,44 @@ internal static class MainScene
         SignInViews.Services(root);
         var canvas = SceneKit.Canvas("Canvas", root);
         SceneKit.Steppe(canvas);
+
+        // First of the interface, so that every dim and dialog lies over it.
+        var version = SceneKit.Label("VersionText", canvas, "", 24, Theme.Cream);
+        version.Align = Engine.UI.TextAlign.Left;
+        version.Shadow = Theme.Shadow;
+        version.Node.Rect.Place(24, -46, 280, 36, 0, 1);
+        version.Node.AddComponent(new VersionTxt { idTxt = version });
+
         var view = canvas.AddComponent<ViewControl>();
         view.menu = SceneKit.Panel("Menu", canvas);
-        LoginScene.Title(view.menu);
+        MenuViews.Logo(view.menu);
+        var profile = ProfileViews.Widget(view.menu);
+        main.profile = profile;
+        main.invitedToRooms = MenuViews.Invitations(view.menu);
+        MenuViews.PlayColumn(view.menu, view, main);
+        var settingsButton = MenuViews.SettingsButton(view.menu);
         view.chipsParent = SceneKit.Panel("ChipsParent", canvas);
 
-        var profile = ProfileViews.Widget(view.menu);
+        MenuPanels.Build(canvas, view);
+        main.privateRoomPanel = view.roomPanel;
+        view.btmNavi = MenuNavigation.Build(canvas);
+
         // The banner belongs to the menu: built before the profile panel, it lies under the panel's dim.
         (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
+        // Under the game's name, clear of the tab bar and of the horses in the middle.
+        main.guestToFbAccPanel.Rect.Centered(1300, 150, 0, 290, 0.5f, 0);
         var panel = ProfileViews.Panel(canvas, profile);
         view.profilePanel = panel.Node;
         view.profileAnimator = panel.panelAnimator;
-        main.profile = profile;
         root.AddComponent(new GuestToFbConrol { profilePanel = panel.Node, profile = profile });
         EconomyViews.Build(root, view.chipsParent, profile.Node);
 
+        var settings = MenuSettings.Build(canvas, main);
+        settingsButton.AddListener(() => settings.Show(false));
+        MenuPanels.ProGift(canvas, view);
+
         SignInViews.Dialog(root);
         ToastLayer.Build(root);
-
-        var version = SceneKit.Label("VersionText", canvas, "", 26, Theme.Cream);
-        version.Align = Engine.UI.TextAlign.Left;
-        version.Shadow = Theme.Shadow;
-        version.Node.Rect.Place(24, -50, 600, 40, 0, 1);
-        version.Node.AddComponent(new VersionTxt { idTxt = version });
 
         RatePanel(canvas, root);
         GameScenes.SceneChangerNode(root);

@@ -1,0 +1,102 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Shell;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// Every panel the menu's views switch, each hidden until a view shows it. The screens whose
+/// features are still being made stand in as a card with their title, a note and a way back; the
+/// ones that show the horses (the shops, the pickers) keep their card to the right, clear of them.
+/// </summary>
+internal static class MenuPanels
+{
+    public const string Note = "Энэ хэсэг удахгүй нэмэгдэнэ.";
+    public const string BackText = "Буцах";
+    public const string CloseText = "Хаах";
+    public const string AcceptText = "Тоглох";
+
+    private enum Place
+    {
+        /// <summary>In place of the menu, in the middle.</summary>
+        Screen,
+
+        /// <summary>Beside a view of the horses, on the right.</summary>
+        Side,
+
+        /// <summary>Over whatever shows, behind a dim.</summary>
+        PopUp,
+    }
+
+    public static void Build(Node canvas, ViewControl view)
+    {
+        view.searchingTeamLobbyPanel = Stand(canvas, view, "SearchingTeamLobbyPanel", "Баг хайж байна", Place.Screen);
+        view.findLobby = Stand(canvas, view, "FindLobby", "Өрсөлдөгч хайж байна", Place.Screen);
+        AcceptButton(view.findLobby);
+        view.compLobby = Stand(canvas, view, "CompLobby", "Тэмцээний лобби", Place.Screen);
+        view.joinRoom = Stand(canvas, view, "JoinRoom", "Өрөөнд нэгдэх", Place.Screen);
+        view.roomPanel = Stand(canvas, view, "RoomPanel", "Хувийн өрөө", Place.Screen);
+        view.playWithFriendPanel = Stand(canvas, view, "PlayWithFriendPanel", MenuViews.FriendText, Place.Screen);
+        view.marketPanel = Stand(canvas, view, "MarketPanel", "Дэлгүүр", Place.Screen);
+        view.competitionPanel = Stand(canvas, view, "CompetitionPanel", "Тэмцээн", Place.Screen);
+        view.editProfilePanel = Stand(canvas, view, "EditProfilePanel", "Профайл засах", Place.Screen);
+        view.roomConfigsPanel = Stand(canvas, view, "RoomConfigsPanel", "Өрөөний тохиргоо", Place.Screen);
+        view.shagaiShopWorld = SceneKit.Panel("ShagaiShopWorld", canvas, active: false);
+        view.shagaiShop = Stand(canvas, view, "ShagaiShop", "Шагайн дэлгүүр", Place.Screen, also: view.shagaiShopWorld);
+        view.horseShopPanel = Stand(canvas, view, "HorseShopPanel", "Морины дэлгүүр", Place.Side);
+        view.unaachShopPanel = Stand(canvas, view, "UnaachShopPanel", "Унаачийн хувцас", Place.Side);
+        view.selectRaceAgePanel = Stand(canvas, view, "SelectRaceAgePanel", "Морины нас сонгох", Place.Side);
+        view.selectHorsePanel = Stand(canvas, view, "SelectHorsePanel", "Морь сонгох", Place.Side);
+        view.horseNameChange = Stand(canvas, view, "HorseNameChange", "Морины нэр солих", Place.Side);
+    }
+
+    /// <summary>The VIP gift, which comes up over anything; built with the other dialogs, above the menu.</summary>
+    public static void ProGift(Node canvas, ViewControl view) =>
+        view.proGiftPanel = Stand(canvas, view, "ProGiftPanel", "VIP бэлэг", Place.PopUp);
+
+    private static Node Stand(Node canvas, ViewControl view, string name, string title, Place place, Node? also = null)
+    {
+        var panel = SceneKit.Panel(name, canvas, active: false);
+        panel.AddComponent<ComingSoonPanel>();
+        if (place == Place.PopUp)
+        {
+            SceneKit.Cover(name + "Dim", panel, Theme.Shadow, active: true);
+        }
+        var (w, h) = place == Place.Side ? (640f, 520f) : (980f, 520f);
+        var card = LoginScene.Card(panel, name + "Card", w, h, -40);
+        if (place == Place.Side)
+        {
+            card.Rect.Centered(w, h, -(w / 2) - 50, -40, 1f, 0.5f);
+        }
+        var heading = SceneKit.Label(name + "Title", card, title, 54, Theme.Blue, bold: true);
+        heading.ShrinkToFit = true;
+        heading.Node.Rect.Place(40, 40, w - 80, 80);
+        var note = SceneKit.Label(name + "Note", card, Note, 36, Theme.InkSoft);
+        note.Node.Rect.Place(50, 150, w - 100, 130);
+
+        Action leave = place == Place.PopUp
+            ? () => view.Hide(panel)
+            : () =>
+            {
+                if (also is not null)
+                {
+                    view.Hide(also);
+                }
+                view.BackToMain(panel);
+            };
+        var back = SceneKit.Button(name + "Back", card, place == Place.PopUp ? CloseText : BackText, leave, Theme.Gold, Theme.Ink, 40);
+        back.Node.Rect.Centered(360, 104, 0, -90, 0.5f, 1f);
+        return panel;
+    }
+
+    /// <summary>The match-found prompt's accept, which the lobby shows once a match is found.</summary>
+    private static void AcceptButton(Node findLobby)
+    {
+        var card = findLobby.FindDeep("FindLobbyCard")!;
+        var accept = SceneKit.Button("AcceptButton", card, AcceptText, color: Theme.Red, textColor: Theme.Cream);
+        accept.Node.Rect.Centered(360, 104, 0, 300, 0.5f, 0);
+        accept.Node.SetActive(false);
+        var panel = accept.Node.AddComponent<AcceptPanel>();
+        accept.AddListener(panel.OnClickAccept);
+    }
+}
