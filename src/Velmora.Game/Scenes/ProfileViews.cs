@@ -118,38 +118,48 @@ internal static class ProfileViews
 
     private static ProfileImages Picker(Node root, ProfilePanel panel)
     {
+        // The card is sized from the avatars it holds, so every row lies above the answers.
+        const int columns = 4;
+        const float cell = 180, gapX = 30, gapY = 20, top = 120, gridToButtons = 36, buttonsHeight = 100, bottom = 36;
+        var avatars = AvatarArt.All();
+        var rows = (avatars.Length + columns - 1) / columns;
+        var gridWidth = (columns * cell) + ((columns - 1) * gapX);
+        var gridHeight = (rows * cell) + (Math.Max(0, rows - 1) * gapY);
+        const float cardWidth = 1000;
+        var cardHeight = top + gridHeight + gridToButtons + buttonsHeight + bottom;
+
         var node = new Node("AvatarPicker", root, active: false);
         node.Rect.Stretch();
         SceneKit.Cover("AvatarPickerDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
-        var card = LoginScene.Card(node, "AvatarPickerCard", 1100, 720, 20);
+        var card = LoginScene.Card(node, "AvatarPickerCard", cardWidth, cardHeight, 0);
         var picker = node.AddComponent<ProfileImages>();
         picker.profilePanel = panel;
-        picker.proImages = AvatarArt.All();
-        SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, 1020, 76);
+        picker.proImages = avatars;
+        SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, cardWidth - 80, 76);
         var grid = new Node("AvatarGrid", card);
-        grid.Rect.Place(90, 120, 920, 440);
-        grid.AddComponent(new GridLayout { Columns = 4, CellSize = new(210, 210), Spacing = new(25, 15) });
+        grid.Rect.Place((cardWidth - gridWidth) / 2, top, gridWidth, gridHeight);
+        grid.AddComponent(new GridLayout { Columns = columns, CellSize = new(cell, cell), Spacing = new(gapX, gapY) });
         var count = 0;
         picker.proImgBtnsParent = grid;
         picker.proImgBtnObj = parent =>
         {
             var i = count++;
-            var cell = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
-            var mark = SceneKit.Box("AvatarSelected" + i, cell.Node, Color.Clear, 30, active: false);
+            var box = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
+            var mark = SceneKit.Box("AvatarSelected" + i, box.Node, Color.Clear, 30, active: false);
             mark.OutlineColor = Theme.Red;
             mark.OutlineWidth = 8;
             mark.Node.Rect.Stretch(-6);
-            var image = SceneKit.Box("AvatarImage" + i, cell.Node, Color.Clear);
+            var image = SceneKit.Box("AvatarImage" + i, box.Node, Color.Clear);
             image.Node.Rect.Stretch(14);
-            var button = cell.Node.AddComponent<Button>();
-            var b = cell.Node.AddComponent(new ProImgBtn { proImg = image, selectedObj = mark.Node });
+            var button = box.Node.AddComponent<Button>();
+            var b = box.Node.AddComponent(new ProImgBtn { proImg = image, selectedObj = mark.Node });
             button.AddListener(b.OnClick);
             return b;
         };
         var buttons = SceneKit.Stack("AvatarPickerButtons", card, StackDirection.Horizontal, 40);
-        buttons.Rect.Place(150, 590, 800, 100);
-        SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(380, 100);
-        SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Sized(380, 100);
+        buttons.Rect.Place((cardWidth - 800) / 2, top + gridHeight + gridToButtons, 800, buttonsHeight);
+        SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(380, buttonsHeight);
+        SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Sized(380, buttonsHeight);
         return picker;
     }
 
