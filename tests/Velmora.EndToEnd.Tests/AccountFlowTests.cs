@@ -66,7 +66,7 @@ public sealed class AccountFlowTests
             game.Host.Step();
             Assert.Equal(SceneNames.Login, game.SceneName);
             Assert.True(game.IsShown("AlertPanel"));
-            Assert.Equal("Ямар нэг зүйл буруу байна: DEVICE_NOT_CORRECT", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
+            Assert.Equal("Энэ хаяг өөр төхөөрөмжид бүртгэлтэй байна.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
             Assert.False(game.IsShown("LoadingVisual"));
         }
 
@@ -80,12 +80,12 @@ public sealed class AccountFlowTests
             game.Host.Step();
             game.Press("DeleteAccountButton");
             game.Host.Step();
-            game.Type("DeleteConfirmInput", "confirm ");
+            game.Type("DeleteConfirmInput", "устгах ");
             game.Press("DeleteConfirm");
-            Assert.Equal("Хаягаа бүр мөсөн устгах бол CONFIRM гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
+            Assert.Equal("Хаягаа бүр мөсөн устгах бол УСТГАХ гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
             // The alert covers the confirmation until the player closes it.
             game.Press("AlertPanelClose");
-            game.Type("DeleteConfirmInput", "Confirm");
+            game.Type("DeleteConfirmInput", "Устгах");
             game.Press("DeleteConfirm");
             game.StepUntil(() => game.Host.QuitRequested, "the quit after deleting");
             Assert.Contains("Delete acc success!!!", game.Log.Lines);

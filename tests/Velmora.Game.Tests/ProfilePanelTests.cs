@@ -40,4 +40,29 @@ public sealed class ProfilePanelTests
         Assert.False(game.IsShown("AvatarPicker"));
         Assert.Equal(11, panel.selectedIndex);
     }
+
+    [Theory]
+    [InlineData("CONFIRM", false)]
+    [InlineData("устгах ", false)]
+    [InlineData("устгах", true)]
+    [InlineData("УСТГАХ", true)]
+    public void Deleting_asks_for_the_word_the_dialog_shows(string typed, bool deletes)
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api);
+        game.Press("EditProfileButton");
+        game.Press("DeleteAccountButton");
+        Assert.Contains(ProfilePanel.ConfirmWord, game.Find("DeleteSureText").GetComponent<Label>()!.Text);
+        Assert.Equal(ProfilePanel.ConfirmWord, game.Find("DeleteConfirmInput").GetComponent<InputField>()!.Placeholder);
+
+        game.Find("DeleteConfirmInput").GetComponent<InputField>()!.Text = typed;
+        game.Press("DeleteConfirm");
+        game.Host.Step(3);
+        Assert.Equal(deletes, api.Calls.Any(c => c.Path == "/user/deleteUser"));
+        Assert.Equal(!deletes, game.IsShown("AlertPanel"));
+        if (!deletes)
+        {
+            Assert.Equal("Хаягаа бүр мөсөн устгах бол УСТГАХ гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Label>()!.Text);
+        }
+    }
 }

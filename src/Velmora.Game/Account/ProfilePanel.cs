@@ -12,14 +12,16 @@ namespace Velmora.Game.Account;
 
 /// <summary>
 /// The profile panel: the name and the avatar (sent to the server when the panel closes with a
-/// change), signing out, and deleting the account after typing "confirm".
+/// change), signing out, and deleting the account after typing the confirmation word.
 /// </summary>
 public sealed class ProfilePanel : Singleton<ProfilePanel>
 {
     public const string UPDATE_NAME_A_PRO_ENDPOINT = ApiRoutes.UpdateNameAndPicture;
     public const string DELETE_ENDPOINT = ApiRoutes.DeleteUser;
-    public const string ConfirmWord = "confirm";
-    public const string TypeConfirmText = "Хаягаа бүр мөсөн устгах бол CONFIRM гэж бичнэ үү.";
+    /// <summary>The word a player types to delete the account, in the game's own language; any letter case will do.</summary>
+    public const string ConfirmWord = "УСТГАХ";
+    public const string TypeConfirmText = "Хаягаа бүр мөсөн устгах бол " + ConfirmWord + " гэж бичнэ үү.";
+    public const string DeleteWarning = "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор " + ConfirmWord + " гэж бичнэ үү.";
 
     public ShowHideAnimation? panelAnimator;
     public Profile? profileInMain;
@@ -158,7 +160,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
 
     public void OnClickDeleteConfirm()
     {
-        if ((deleteConfirmInput?.Text ?? "").ToLowerInvariant() != ConfirmWord)
+        if ((deleteConfirmInput?.Text ?? "").ToLowerInvariant() != ConfirmWord.ToLowerInvariant())
         {
             ToastControl.Instance?.ShowAlertByHeaderAndMsj(TypeConfirmText, true);
             return;

@@ -170,9 +170,9 @@ internal static class ProfileViews
         SceneKit.Cover("DeleteSureDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
         var card = LoginScene.Card(node, "DeleteSureCard", 1000, 600, 20);
         SceneKit.Label("DeleteSureTitle", card, "Бүртгэл устгах", 54, Theme.Red, bold: true).Node.Rect.Place(40, 30, 920, 76);
-        var text = SceneKit.Label("DeleteSureText", card, "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор CONFIRM гэж бичнэ үү.", 34, Theme.Ink);
+        var text = SceneKit.Label("DeleteSureText", card, ProfilePanel.DeleteWarning, 34, Theme.Ink);
         text.Node.Rect.Place(70, 120, 860, 140);
-        var input = SignInViews.Field("DeleteConfirmInput", card, "CONFIRM", 44);
+        var input = SignInViews.Field("DeleteConfirmInput", card, ProfilePanel.ConfirmWord, 44);
         input.Node.Rect.Place(170, 280, 660, 100);
         var buttons = SceneKit.Stack("DeleteSureButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place(110, 440, 780, 104);
