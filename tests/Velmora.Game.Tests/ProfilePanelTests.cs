@@ -63,6 +63,14 @@ public sealed class ProfilePanelTests
         if (!deletes)
         {
             Assert.Equal("Хаягаа бүр мөсөн устгах бол УСТГАХ гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Label>()!.Text);
+            return;
         }
+        // The game says goodbye before it closes, so the closing does not look like a crash.
+        Assert.Contains("Delete acc success!!!", game.Log.Lines);
+        Assert.Equal((true, false), (game.IsShown("GoodbyeAlert"), game.Host.QuitRequested));
+        Assert.Equal(ProfilePanel.DeletedFarewell, game.Find("GoodbyeAlertText").GetComponent<Label>()!.Text);
+        game.Host.FixedFrameSeconds = 0.1;
+        game.Host.Advance(ToastControl.GoodbyeSeconds + 0.2);
+        Assert.True(game.Host.QuitRequested);
     }
 }

@@ -21,6 +21,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
     /// <summary>The word a player types to delete the account, in the game's own language; any letter case will do.</summary>
     public const string ConfirmWord = "УСТГАХ";
     public const string TypeConfirmText = "Хаягаа бүр мөсөн устгах бол " + ConfirmWord + " гэж бичнэ үү.";
+    public const string DeletedFarewell = "Таны бүртгэл устгагдлаа. Тоглоом хаагдана.";
     public const string DeleteWarning = "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор " + ConfirmWord + " гэж бичнэ үү.";
 
     public ShowHideAnimation? panelAnimator;
@@ -176,7 +177,15 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
             HorsesManager.ClearCachedStable();
             Prefs.Save();
             Log.Write("Delete acc success!!!");
-            Application.Quit();
+            deleteSurePanel?.SetActive(false);
+            if (ToastControl.Instance is { } toast)
+            {
+                toast.ShowGoodbye(DeletedFarewell, Application.Quit);
+            }
+            else
+            {
+                Application.Quit();
+            }
         }, _ => ToastControl.Instance?.HideLoading(), true, NetworkRequest.DefaultTimeOut);
         ToastControl.Instance?.ShowLoading();
     }

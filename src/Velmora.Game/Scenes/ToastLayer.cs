@@ -52,6 +52,10 @@ internal static class ToastLayer
         SceneKit.Button("AreYouSureYes", answers, "Тийм", t.OnClickSureBtn, Theme.Gold).Node.Rect.Sized(400, 100);
         SceneKit.Button("AreYouSureNo", answers, "Үгүй", () => sure.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
 
+        var (goodbye, goodbyeText) = Message(canvas, "GoodbyeAlert", ToastControl.Goodbye, "", null);
+        SceneKit.Button("GoodbyeClose", Card(goodbye), Close, t.OnClickGoodbye, Theme.Gold).Node.Rect.Centered(400, 100, 0, -80, 0.5f, 1f);
+        (t.goodbyePanel, t.goodbyeTxt) = (goodbye, goodbyeText);
+
         t.reconnectingPanel = Cover(canvas, "ReconnectingPanel", "Дахин холбогдож байна...");
         t.loadingVisual = Cover(canvas, "LoadingVisual", "Түр хүлээнэ үү...");
 

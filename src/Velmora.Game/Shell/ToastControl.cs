@@ -52,6 +52,17 @@ public sealed class ToastControl : Singleton<ToastControl>
     public Label? successTxt;
     public Action? areyouSureCallback;
 
+    /// <summary>The farewell shown before the game closes itself, so that leaving never looks like a crash.</summary>
+    public Node? goodbyePanel;
+    public Label? goodbyeTxt;
+
+    public const string Goodbye = "Баяртай!";
+
+    /// <summary>How long the farewell stays before the game closes, unless its button is pressed first.</summary>
+    public const double GoodbyeSeconds = 2;
+
+    private Action? _leave;
+
     private Routine? _compCountdown;
     private Routine? _nextRoundCountdown;
 
@@ -219,6 +230,36 @@ public sealed class ToastControl : Singleton<ToastControl>
     {
         areyouSureCallback?.Invoke();
         areyouSurePanel?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Says goodbye with <paramref name="text"/>, then runs <paramref name="leave"/> (closing the game)
+    /// after <see cref="GoodbyeSeconds"/> of real time or when the card's button is pressed, once.
+    /// Real time, because a sign-in dialog may have stopped the game's clock.
+    /// </summary>
+    public void ShowGoodbye(string text, Action leave)
+    {
+        HideLoading();
+        if (goodbyeTxt is not null)
+        {
+            goodbyeTxt.Text = text;
+        }
+        _leave = leave;
+        goodbyePanel?.SetActive(true);
+        StartRoutine(LeaveLater());
+    }
+
+    public void OnClickGoodbye()
+    {
+        var leave = _leave;
+        _leave = null;
+        leave?.Invoke();
+    }
+
+    private IEnumerator LeaveLater()
+    {
+        yield return Wait.Realtime(GoodbyeSeconds);
+        OnClickGoodbye();
     }
 
     public void ShowReconnectPanel() => reconnectingPanel?.SetActive(true);
