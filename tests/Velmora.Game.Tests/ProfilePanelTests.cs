@@ -73,4 +73,28 @@ public sealed class ProfilePanelTests
         game.Host.Advance(ToastControl.GoodbyeSeconds + 0.2);
         Assert.True(game.Host.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("ProfileExitButton", false)]
+    [InlineData("ProfileCloseButton", true)]
+    public void The_panel_closes_without_keeping_a_change_or_saves_it(string button, bool saves)
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api);
+        GameData.AUTHENT.USERNAME = "Бат";
+        game.Press("EditProfileButton");
+        var panel = ProfilePanel.Instance!;
+        game.Find("NameInput").GetComponent<InputField>()!.Text = "Дорж";
+        panel.OnNameEdited("Дорж");
+
+        game.Press(button);
+        game.Host.Step(3);
+        Assert.False(game.IsShown("ProfilePanel"));
+        Assert.True(game.IsShown("Menu"));
+        Assert.Equal(saves, api.Calls.Any(c => c.Path == "/user/updateUaP"));
+        Assert.Equal(saves ? "Дорж" : "Бат", GameData.AUTHENT.USERNAME);
+
+        game.Press("EditProfileButton");
+        Assert.Equal(saves ? "Дорж" : "Бат", game.Find("NameInput").GetComponent<InputField>()!.Text);
+    }
 }

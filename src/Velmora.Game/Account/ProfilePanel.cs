@@ -138,6 +138,25 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
         ViewControl.Instance?.ShowMain();
     }
 
+    /// <summary>Leaves the panel without keeping what was changed in it: the exit that is not "save".</summary>
+    public void OnClickClose()
+    {
+        nameInput?.Deactivate();
+        isHaveChanges = false;
+        selectedIndex = -1;
+        if (nameInput is not null)
+        {
+            nameInput.Text = GameData.AUTHENT.USERNAME;
+        }
+        if (proImage is not null)
+        {
+            proImage.Sprite = profileInMain?.GetCurrentImg;
+        }
+        profilesImgPanel?.Close();
+        deleteSurePanel?.SetActive(false);
+        Hide();
+    }
+
     public void Logout()
     {
         ToastControl.Instance?.ShowLoading();

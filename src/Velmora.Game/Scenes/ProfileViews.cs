@@ -60,6 +60,9 @@ internal static class ProfileViews
 
         var title = SceneKit.Label("ProfileTitle", card, "Миний профайл", 58, Theme.Blue, bold: true);
         title.Node.Rect.Place(40, 30, 1180, 80);
+        // An exit that keeps nothing, apart from "save": the top right corner, where a player looks for one.
+        var exit = SceneKit.Button("ProfileExitButton", card, "Хаах", panel.OnClickClose, Theme.CreamEdge, Theme.Ink, 34);
+        exit.Node.Rect.Place(-200, 30, 170, 80, 1, 0);
 
         // The picture with its button on the left; the name and the guest's upgrade on the right.
         var pictureColumn = SceneKit.Stack("ProfilePictureColumn", card, StackDirection.Vertical, 30);
