@@ -1,5 +1,6 @@
 using Velmora.Engine.UI;
 using Velmora.Game.Account;
+using Velmora.Game.Api;
 
 namespace Velmora.Game.Tests;
 
@@ -96,5 +97,39 @@ public sealed class ProfilePanelTests
 
         game.Press("EditProfileButton");
         Assert.Equal(saves ? "Дорж" : "Бат", game.Find("NameInput").GetComponent<InputField>()!.Text);
+    }
+
+    [Fact]
+    public void Saving_says_it_saved()
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api);
+        game.Press("EditProfileButton");
+        game.Find("NameInput").GetComponent<InputField>()!.Text = "Дорж";
+        ProfilePanel.Instance!.OnNameEdited("Дорж");
+        game.Press("ProfileCloseButton");
+        Assert.False(game.IsShown("MiniGreenAlert"));
+        game.Host.Step(3);
+        Assert.True(game.IsShown("MiniGreenAlert"));
+        Assert.Equal("Хадгалагдлаа", game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Attaching_facebook_with_the_panel_open_shows_the_new_name_and_drops_the_guest_parts()
+    {
+        var api = StubApi.InProcess();
+        api.Answer("/auth/guestToFB_V2", "{\"code\":0,\"data\":{\"userId\":\"7\",\"token\":\"tok\",\"isFirst\":false,\"role\":\"user\",\"deviceId\":null,\"username\":\"Саруул\",\"profileUrl\":\"3\",\"chips\":0,\"xp\":0}}");
+        using var game = Menu(api);
+        GameData.AUTHENT.USERNAME = "Зочин-7";
+        MainPanelControl.IsGuestAcc = true;
+        game.Press("EditProfileButton");
+        Assert.Equal((true, true), (game.IsShown("GuestToFbButton"), game.IsShown("GuestNote")));
+        Assert.Equal("Зочин-7", game.Find("NameInput").GetComponent<InputField>()!.Text);
+
+        GuestToFbConrol.Instance!.OnGuestToFbSuccessInApp("fb-7", "Саруул");
+        game.Host.Step(3);
+        Assert.Equal("Саруул", game.Find("NameInput").GetComponent<InputField>()!.Text);
+        Assert.Equal((false, false), (game.IsShown("GuestToFbButton"), game.IsShown("GuestNote")));
+        Assert.True(game.IsShown("ProfilePanel"));
     }
 }

@@ -35,6 +35,11 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
     public Node? deleteSurePanel;
     public InputField? deleteConfirmInput;
     public bool isHaveChanges;
+
+    /// <summary>What only a guest account sees (the offer to attach Facebook and its note).</summary>
+    public Node[] guestOnly = [];
+
+    public const string Saved = "Хадгалагдлаа";
     public int selectedIndex = -1;
 
     protected override void Start()
@@ -43,6 +48,33 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
         logoutBtn?.AddListener(Logout);
         proImageEditBtn?.AddListener(() => profilesImgPanel?.Show());
         nameInput?.AddEndEditListener(OnNameEdited);
+    }
+
+    protected override void OnEnable() => ShowGuestParts();
+
+    /// <summary>
+    /// The account changed under the open panel (a guest attached Facebook): it shows the new name
+    /// and picture, and no longer offers what only a guest needs.
+    /// </summary>
+    public void RefreshAccount()
+    {
+        if (nameInput is not null && !nameInput.IsFocused)
+        {
+            nameInput.Text = GameData.AUTHENT.USERNAME;
+        }
+        if (proImage is not null && selectedIndex == -1)
+        {
+            proImage.Sprite = profileInMain?.GetCurrentImg;
+        }
+        ShowGuestParts();
+    }
+
+    private void ShowGuestParts()
+    {
+        foreach (var n in guestOnly)
+        {
+            n.SetActive(MainPanelControl.IsGuestAcc);
+        }
     }
 
     public void Show()
@@ -128,6 +160,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
                         network.cacheProimg = network.GetLocalProByIndex(chosen);
                     }
                     profileInMain?.Init(GameData.AUTHENT.USERNAME, network?.cacheProimg);
+                    ToastControl.Instance?.ShowMiniGreenAlert(Saved, Color.White);
                 },
                 // The widget must not stay in its loading look when the change did not go through.
                 _ => profileInMain?.Init(GameData.AUTHENT.USERNAME, NetworkRequest.Instance?.cacheProimg),

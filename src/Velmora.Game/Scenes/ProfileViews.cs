@@ -101,7 +101,7 @@ internal static class ProfileViews
         upgrade.AddListener(() => GuestToFbConrol.Instance?.OnClickLoginAsFb());
         var guestNote = SceneKit.Label("GuestNote", guestSection, "Зочин хаягаа Facebook-тэй холбож хадгална уу.", 30, Theme.InkSoft);
         guestNote.Node.Rect.Sized(730, 50);
-        root.AddComponent(new GuestOnly { nodes = [upgrade.Node, guestNote.Node] });
+        panel.guestOnly = [upgrade.Node, guestNote.Node];
 
         var buttons = SceneKit.Stack("ProfileButtons", card, StackDirection.Horizontal, 45);
         buttons.Rect.Place(90, 640, 1080, 104);
@@ -196,19 +196,5 @@ internal static class ProfileViews
         SceneKit.Button("GuestToFbAccButton", buttons, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36).Node.Rect.Sized(240, 90);
         SceneKit.Button("GuestToFbAccClose", buttons, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Sized(140, 90);
         return (pill.Node, text);
-    }
-
-    /// <summary>Shows its nodes only to a guest account, each time the panel opens.</summary>
-    private sealed class GuestOnly : Behaviour
-    {
-        public Node[] nodes = [];
-
-        protected override void OnEnable()
-        {
-            foreach (var n in nodes)
-            {
-                n.SetActive(MainPanelControl.IsGuestAcc);
-            }
-        }
     }
 }
