@@ -89,7 +89,10 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         Request(serverUrl, endpoint, fields, onSuccess, onFailure, withToken, timeOut);
 
     /// <summary>Sends a call to another origin (the admin console's). Returns at once; the callbacks run on the main thread.</summary>
-    public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut)
+    public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut) =>
+        Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, retried: false);
+
+    private void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut, bool retried)
     {
         var url = server_url + endpoint;
         var form = (fields ?? []).Select(f => KeyValuePair.Create(f.title, f.value)).ToArray();
@@ -101,7 +104,8 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         }
         headers.Add(KeyValuePair.Create("version", Application.Version));
         Send(timeOut, cancel => Transport.PostFormAsync(url, form, headers, cancel),
-            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure));
+            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure,
+                new NoConnection(new FailedCall(url, onSuccess, onFailure), () => Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, retried: true), retried)));
     }
 
     /// <summary>Exchanges sent whose callbacks have not run yet (all of them, calls and plain fetches).</summary>
@@ -201,7 +205,13 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         public CancellationTokenSource Cancel { get; } = new();
     }
 
-    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure)
+    /// <summary>A call, as the no-internet alert tells one from another: the same address and callbacks are the same call.</summary>
+    private readonly record struct FailedCall(string Url, Action<string>? OnSuccess, Action<int>? OnFailure);
+
+    /// <summary>What the no-internet alert needs of a call: which it is, how to send it again, and whether it was sent again.</summary>
+    private sealed record NoConnection(FailedCall Call, Action Retry, bool Retried);
+
+    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure, NoConnection? again = null)
     {
         var code = body is null ? null : ReadCode(body);
         if (code is null)
@@ -211,9 +221,13 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
             Log.Write("Error connecting to the server: " + ResponseCodes.ERROR_CONNECTING_SERVER);
             if (onFailure is not null)
             {
-                ToastControl.Instance?.CheckInternetAlert();
+                ToastControl.Instance?.CheckInternetAlert(again?.Call, again?.Retry, again?.Retried == true);
             }
             return;
+        }
+        if (again?.Retried == true)
+        {
+            ToastControl.Instance?.ConnectionBack();
         }
         if (code == 0)
         {

@@ -17,7 +17,13 @@ internal static class ToastLayer
         var t = canvas.AddComponent<ToastControl>();
 
         (t.panel, t.messageTxt) = Message(canvas, "AlertPanel", "Анхааруулга", "", Ok);
-        t.checkInternetAlert = Message(canvas, "CheckInternetAlert", "Холболт алга", "Интернэт холболтоо шалгаад дахин оролдоно уу.", Ok).Panel;
+        var (internet, internetText) = Message(canvas, "CheckInternetAlert", "Холболт алга", ToastControl.NoInternet, null);
+        var internetAnswers = AnswerRow(Card(internet), "CheckInternetButtons");
+        t.checkInternetRetry = SceneKit.Button("CheckInternetRetry", internetAnswers, "Дахин оролдох", t.OnClickRetryInternet, Theme.Gold).Node;
+        t.checkInternetRetry.Rect.Sized(400, 100);
+        t.checkInternetRetry.SetActive(false);
+        SceneKit.Button("CheckInternetAlertClose", internetAnswers, Ok, t.OnClickCloseInternet, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
+        (t.checkInternetAlert, t.checkInternetTxt) = (internet, internetText);
 
         var (ping, _) = Message(canvas, "CheckPingAlert", "Сул холболт", "Таны интернэт холболт сул байна.", Close);
         var retry = SceneKit.Button("CheckPingButton", Card(ping), "Дахин шалгах", t.OnClickCheckPing, Theme.Gold);

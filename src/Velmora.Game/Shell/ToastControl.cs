@@ -63,6 +63,16 @@ public sealed class ToastControl : Singleton<ToastControl>
 
     private Action? _leave;
 
+    public Label? checkInternetTxt;
+    public Node? checkInternetRetry;
+
+    public const string NoInternet = "Интернэт холболтоо шалгаад дахин оролдоно уу.";
+    public const string Connecting = "Холбогдож байна…";
+
+    private readonly Dictionary<object, Action> _failedCalls = [];
+    private readonly HashSet<object> _reportedCalls = [];
+    private bool _connecting;
+
     private Routine? _compCountdown;
     private Routine? _nextRoundCountdown;
 
@@ -138,7 +148,77 @@ public sealed class ToastControl : Singleton<ToastControl>
         }
     }
 
-    public void CheckInternetAlert() => checkInternetAlert?.SetActive(true);
+    public void CheckInternetAlert() => CheckInternetAlert(null, null, retried: false);
+
+    /// <summary>
+    /// The no-internet alert for a call that could not reach the server: one alert however many
+    /// calls fail, with a retry that sends again every call that failed since it opened. A call
+    /// failing again (the quiet retries some callers keep up, once a second) does not bring back
+    /// an alert the player has closed; a call not yet reported does. <paramref name="key"/> names
+    /// the call (its address and callbacks), <paramref name="retry"/> sends it again.
+    /// </summary>
+    public void CheckInternetAlert(object? key, Action? retry, bool retried)
+    {
+        if (key is not null && retry is not null)
+        {
+            _failedCalls[key] = retry;
+        }
+        if (retried && _connecting)
+        {
+            // What was sent again could not get through either: the player may try once more.
+            SetConnecting(false);
+        }
+        ShowRetry();
+        var repeat = key is not null && !_reportedCalls.Add(key);
+        if (!repeat)
+        {
+            checkInternetAlert?.SetActive(true);
+        }
+    }
+
+    /// <summary>A call sent again from the alert reached the server: the connection is back.</summary>
+    public void ConnectionBack()
+    {
+        _reportedCalls.Clear();
+        SetConnecting(false);
+        checkInternetAlert?.SetActive(false);
+    }
+
+    public bool IsConnecting => _connecting;
+
+    /// <summary>Sends again every call that failed for want of a connection, and says it is connecting meanwhile.</summary>
+    public void OnClickRetryInternet()
+    {
+        if (_failedCalls.Count == 0)
+        {
+            return;
+        }
+        var calls = _failedCalls.Values.ToArray();
+        _failedCalls.Clear();
+        SetConnecting(true);
+        foreach (var call in calls)
+        {
+            call();
+        }
+    }
+
+    public void OnClickCloseInternet()
+    {
+        SetConnecting(false);
+        checkInternetAlert?.SetActive(false);
+    }
+
+    private void SetConnecting(bool on)
+    {
+        _connecting = on;
+        if (checkInternetTxt is not null)
+        {
+            checkInternetTxt.Text = on ? Connecting : NoInternet;
+        }
+        ShowRetry();
+    }
+
+    private void ShowRetry() => checkInternetRetry?.SetActive(!_connecting && _failedCalls.Count > 0);
 
     public void CheckPingAlert(bool show)
     {
