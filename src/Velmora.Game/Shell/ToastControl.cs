@@ -5,6 +5,7 @@ using Velmora.Engine.UI;
 using Velmora.Game.Clock;
 using Velmora.Game.Core;
 using Velmora.Game.Race;
+using Velmora.Game.Settings;
 using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
@@ -349,6 +350,7 @@ public sealed class ToastControl : Singleton<ToastControl>
     public void Show321Start()
     {
         Log.Write("Sound: 321");
+        SoundManager.Instance?.Start321();
         Replay(start321Panel);
     }
 
