@@ -132,4 +132,18 @@ public sealed class ProfilePanelTests
         Assert.Equal((false, false), (game.IsShown("GuestToFbButton"), game.IsShown("GuestNote")));
         Assert.True(game.IsShown("ProfilePanel"));
     }
+
+    [Fact]
+    public void An_emoji_typed_into_the_name_is_kept_out_and_the_player_is_told_why()
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api);
+        game.Press("EditProfileButton");
+        game.Press("NameInput");
+        game.Host.Input.Type("Бат😀");
+        game.Host.Step();
+        Assert.Equal("Бат", game.Find("NameInput").GetComponent<InputField>()!.Text);
+        Assert.True(game.IsShown("MiniGreenAlert"));
+        Assert.Equal(NameRules.NoEmoji, game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
+    }
 }

@@ -87,6 +87,7 @@ internal static class ProfileViews
         nameRow.Rect.Sized(730, 100);
         var nameInput = SignInViews.Field("NameInput", nameRow, "Нэрээ оруулна уу", 46);
         nameInput.CharacterLimit = 32;
+        NameRules.Guard(nameInput, text => ToastControl.Instance?.ShowMiniGreenAlert(text, Theme.Gold));
         nameInput.Node.Rect.Sized(540, 100);
         panel.nameInput = nameInput;
         var editName = SceneKit.Button("NameEditButton", nameRow, "Засах", color: Theme.CreamEdge, textColor: Theme.Ink, size: 34);
