@@ -111,10 +111,12 @@ public sealed class AccountFlowTests
         using var game = backend.NewGame(store);
         game.Press(button);
         Assert.True(game.IsShown("DevSignInDialog"));
-        Assert.True(game.IsShown("LoadingVisual"));
+        // The card waits on the player: the loading box is away until the card is sent.
+        Assert.False(game.IsShown("LoadingVisual"));
         game.Type("DevSignInName", "Тэмүүжин");
         game.Type("DevSignInSecret", "морь-1234");
         game.Press("DevSignInSubmit");
+        Assert.True(game.IsShown("LoadingVisual"));
         game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu");
         Assert.Equal(loginType, GameData.AUTHENT.LAST_LOGIN_TYPE);
         Assert.Equal("Тэмүүжин", GameData.AUTHENT.USERNAME);
