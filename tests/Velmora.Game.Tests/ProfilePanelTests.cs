@@ -146,4 +146,35 @@ public sealed class ProfilePanelTests
         Assert.True(game.IsShown("MiniGreenAlert"));
         Assert.Equal(NameRules.NoEmoji, game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void Escape_closes_the_top_dialog_only_and_enter_submits_it()
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api);
+        void Key(Engine.Input.Key key)
+        {
+            game.Host.Input.Tap(key);
+            game.Host.Step(2);
+        }
+
+        game.Press("EditProfileButton");
+        game.Press("ChangeAvatarButton");
+        Key(Engine.Input.Key.Escape);
+        Assert.Equal((false, true), (game.IsShown("AvatarPicker"), game.IsShown("ProfilePanel")));
+
+        game.Press("DeleteAccountButton");
+        Key(Engine.Input.Key.Tab);
+        Assert.True(game.Find("DeleteConfirmInput").GetComponent<InputField>()!.IsFocused);
+        Key(Engine.Input.Key.Enter);
+        Key(Engine.Input.Key.Enter);
+        // The word was not typed: the alert says so, over the confirmation, and Enter closes it.
+        Assert.True(game.IsShown("AlertPanel"));
+        Key(Engine.Input.Key.Enter);
+        Assert.Equal((false, true), (game.IsShown("AlertPanel"), game.IsShown("DeleteSurePanel")));
+        Key(Engine.Input.Key.Escape);
+        Assert.Equal((false, true), (game.IsShown("DeleteSurePanel"), game.IsShown("ProfilePanel")));
+        Key(Engine.Input.Key.Escape);
+        Assert.Equal((false, true), (game.IsShown("ProfilePanel"), game.IsShown("Menu")));
+    }
 }

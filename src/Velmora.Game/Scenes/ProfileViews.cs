@@ -113,6 +113,7 @@ internal static class ProfileViews
         delete.Node.Rect.Sized(330, 104);
         var save = SceneKit.Button("ProfileCloseButton", buttons, "Хадгалах", panel.Hide, Theme.Gold, size: 40);
         save.Node.Rect.Sized(330, 104);
+        root.AddComponent(new Dialog { SubmitButton = save, CancelButton = exit });
 
         panel.profilesImgPanel = Picker(root, panel);
         (panel.deleteSurePanel, panel.deleteConfirmInput) = DeleteSure(root, panel);
@@ -162,8 +163,11 @@ internal static class ProfileViews
         };
         var buttons = SceneKit.Stack("AvatarPickerButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place((cardWidth - 800) / 2, top + gridHeight + gridToButtons, 800, buttonsHeight);
-        SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(380, buttonsHeight);
-        SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Sized(380, buttonsHeight);
+        var cancel = SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(380, buttonsHeight);
+        var save = SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold);
+        save.Node.Rect.Sized(380, buttonsHeight);
+        node.AddComponent(new Dialog { SubmitButton = save, CancelButton = cancel });
         return picker;
     }
 
@@ -180,8 +184,11 @@ internal static class ProfileViews
         input.Node.Rect.Place(170, 280, 660, 100);
         var buttons = SceneKit.Stack("DeleteSureButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place(110, 440, 780, 104);
-        SceneKit.Button("DeleteCancel", buttons, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 104);
-        SceneKit.Button("DeleteConfirm", buttons, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White).Node.Rect.Sized(370, 104);
+        var cancel = SceneKit.Button("DeleteCancel", buttons, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(370, 104);
+        var confirm = SceneKit.Button("DeleteConfirm", buttons, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White);
+        confirm.Node.Rect.Sized(370, 104);
+        node.AddComponent(new Dialog { SubmitButton = confirm, CancelButton = cancel });
         return (node, input);
     }
 

@@ -91,8 +91,11 @@ internal static class SignInViews
 
         var buttons = SceneKit.Stack("DevSignInButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place(110, 696, 780, 100);
-        SceneKit.Button("DevSignInCancel", buttons, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 100);
-        SceneKit.Button("DevSignInSubmit", buttons, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Sized(370, 100);
+        var cancel = SceneKit.Button("DevSignInCancel", buttons, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(370, 100);
+        var submit = SceneKit.Button("DevSignInSubmit", buttons, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold);
+        submit.Node.Rect.Sized(370, 100);
+        panel.AddComponent(new Dialog { SubmitButton = submit, CancelButton = cancel });
         dialog.nameInput.AddEndEditListener(_ => { });
         return dialog;
     }
