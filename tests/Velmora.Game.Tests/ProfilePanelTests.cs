@@ -7,9 +7,9 @@ namespace Velmora.Game.Tests;
 // The main menu against an in-process stub that answers every call, so no "no connection" alert covers the panel.
 public sealed class ProfilePanelTests
 {
-    private static GameFixture Menu(StubApi api)
+    private static GameFixture Menu(StubApi api, (int Width, int Height)? screen = null)
     {
-        var game = api.Game();
+        var game = api.Game(screen: screen);
         game.Host.Scenes.LoadScene(SceneNames.Main);
         game.Host.Step();
         return game;
@@ -176,5 +176,32 @@ public sealed class ProfilePanelTests
         Assert.Equal((false, true), (game.IsShown("DeleteSurePanel"), game.IsShown("ProfilePanel")));
         Key(Engine.Input.Key.Escape);
         Assert.Equal((false, true), (game.IsShown("ProfilePanel"), game.IsShown("Menu")));
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(640, 360)]
+    public void On_a_small_window_the_panel_text_stays_readable_and_every_button_can_be_scrolled_to_and_pressed(int width, int height)
+    {
+        var api = StubApi.InProcess();
+        using var game = Menu(api, (width, height));
+        game.Press("EditProfileButton");
+        game.Host.Step(2);
+        var caption = game.Find("NameCaption").GetComponent<Label>()!;
+        Assert.True(caption.FontSize * caption.Rect.ScreenScale >= 14 - 0.01, "the caption draws at " + (caption.FontSize * caption.Rect.ScreenScale) + " px");
+
+        game.Press("ProfileExitButton");
+        Assert.False(game.IsShown("ProfilePanel"));
+        game.Press("EditProfileButton");
+        game.Host.Input.MovePointer(new System.Numerics.Vector2(width / 2f, height / 2f));
+        game.Host.Input.Scroll(-20);
+        game.Host.Step(2);
+        var logout = game.Find("LogoutButton");
+        Assert.InRange(logout.Rect.ScreenRect.Y + logout.Rect.ScreenRect.H, 0, height);
+        game.Press("DeleteAccountButton");
+        Assert.True(game.IsShown("DeleteSurePanel"));
+        game.Press("DeleteCancel");
+        game.Press("ProfileCloseButton");
+        Assert.False(game.IsShown("ProfilePanel"));
     }
 }

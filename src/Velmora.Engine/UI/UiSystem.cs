@@ -211,7 +211,8 @@ public sealed class UiSystem
         {
             for (var n = over?.Node; n is not null; n = n.Parent)
             {
-                var scroll = n.GetComponent<ScrollList>();
+                Widget? scroll = n.GetComponent<ScrollList>();
+                scroll ??= n.GetComponent<ScrollView>() is { CanScroll: true } view ? view : null;
                 if (scroll is not null)
                 {
                     scroll.OnScroll(input.Wheel);

@@ -53,7 +53,7 @@ internal static class ProfileViews
         var root = new Node("ProfilePanel", canvas, active: false);
         root.Rect.Stretch();
         SceneKit.Cover("ProfileDim", root, new Color(0.08f, 0.06f, 0.04f, 0.55f), active: true);
-        var card = LoginScene.Card(root, "ProfileCard", 1260, 800, 20);
+        var card = LoginScene.Card(SceneKit.Readable("Profile", root), "ProfileCard", 1260, 800, 20);
         var panel = root.AddComponent<ProfilePanel>();
         panel.profileInMain = widget;
         panel.panelAnimator = card.AddComponent<ShowHideAnimation>();
@@ -136,7 +136,7 @@ internal static class ProfileViews
         var node = new Node("AvatarPicker", root, active: false);
         node.Rect.Stretch();
         SceneKit.Cover("AvatarPickerDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
-        var card = LoginScene.Card(node, "AvatarPickerCard", cardWidth, cardHeight, 0);
+        var card = LoginScene.Card(SceneKit.Readable("AvatarPicker", node), "AvatarPickerCard", cardWidth, cardHeight, 0);
         var picker = node.AddComponent<ProfileImages>();
         picker.profilePanel = panel;
         picker.proImages = avatars;
@@ -176,7 +176,7 @@ internal static class ProfileViews
         var node = new Node("DeleteSurePanel", root, active: false);
         node.Rect.Stretch();
         SceneKit.Cover("DeleteSureDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
-        var card = LoginScene.Card(node, "DeleteSureCard", 1000, 600, 20);
+        var card = LoginScene.Card(SceneKit.Readable("DeleteSure", node), "DeleteSureCard", 1000, 600, 20);
         SceneKit.Label("DeleteSureTitle", card, "Бүртгэл устгах", 54, Theme.Red, bold: true).Node.Rect.Place(40, 30, 920, 76);
         var text = SceneKit.Label("DeleteSureText", card, ProfilePanel.DeleteWarning, 34, Theme.Ink);
         text.Node.Rect.Place(70, 120, 860, 140);

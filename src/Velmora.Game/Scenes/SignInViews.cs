@@ -57,7 +57,7 @@ internal static class SignInViews
         var panel = new Node("DevSignInDialog", canvas, active: false);
         panel.Rect.Stretch();
         SceneKit.Cover("DevSignInDim", panel, new Color(0.08f, 0.06f, 0.04f, 0.6f), active: true);
-        var card = LoginScene.Card(panel, "DevSignInCard", 1000, 820, 20);
+        var card = LoginScene.Card(SceneKit.Readable("DevSignIn", panel), "DevSignInCard", 1000, 820, 20);
         var dialog = panel.AddComponent<DevSignInDialog>();
         dialog.card = card;
         dialog.animator = card.AddComponent<ShowHideAnimation>();

@@ -102,7 +102,7 @@ internal static class ToastLayer
         dialog.CancelButton = cancel;
     }
 
-    private static Node Card(Node panel) => panel.Children.First(c => c.Name.EndsWith("Card", StringComparison.Ordinal));
+    private static Node Card(Node panel) => panel.FindDeep(panel.Name + "Card")!;
 
     /// <summary>Two answers side by side along the bottom of a card.</summary>
     private static Node AnswerRow(Node card, string name)
@@ -118,7 +118,7 @@ internal static class ToastLayer
         var panel = new Node(name, canvas, active: false);
         panel.Rect.Stretch();
         Dim(panel);
-        var card = LoginScene.Card(panel, name + "Card", 980, 520, 0);
+        var card = LoginScene.Card(SceneKit.Readable(name, panel), name + "Card", 980, 520, 0);
         var heading = SceneKit.Label(name + "Title", card, title, 52, Theme.Blue, bold: true);
         heading.Node.Rect.Place(40, 36, 900, 70);
         var body = SceneKit.Label(name + "Text", card, text, 38, Theme.Ink);
