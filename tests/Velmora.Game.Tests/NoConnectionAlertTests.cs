@@ -65,6 +65,9 @@ public sealed class NoConnectionAlertTests
         game.Host.Step(2);
         Assert.Equal(sent + 1, api.Calls.Count(c => c.Path == "/x/call"));
         Assert.Equal(2, failed);
+        // The refusal came at once; the connecting state stays long enough to be seen.
+        Assert.Equal(ToastControl.Connecting, Text(game));
+        game.Host.Advance(ToastControl.MinConnectingSeconds);
         Assert.Equal(ToastControl.NoInternet, Text(game));
         Assert.True(game.IsShown("CheckInternetRetry"));
 

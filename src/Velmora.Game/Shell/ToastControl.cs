@@ -73,6 +73,11 @@ public sealed class ToastControl : Singleton<ToastControl>
     private readonly Dictionary<object, Action> _failedCalls = [];
     private readonly HashSet<object> _reportedCalls = [];
     private bool _connecting;
+    private double _connectingSince;
+    private Routine? _connectingEnd;
+
+    /// <summary>The least time the connecting state shows, so that a retry is seen to have happened.</summary>
+    public const double MinConnectingSeconds = 1;
 
     private Routine? _compCountdown;
     private Routine? _nextRoundCountdown;
@@ -166,8 +171,11 @@ public sealed class ToastControl : Singleton<ToastControl>
         }
         if (retried && _connecting)
         {
-            // What was sent again could not get through either: the player may try once more.
-            SetConnecting(false);
+            // What was sent again could not get through either: the player may try once more, after
+            // the connecting state has stood long enough to be read (a refused connection is instant).
+            var left = MinConnectingSeconds - (Time.RealtimeSinceStartup - _connectingSince);
+            StopRoutine(_connectingEnd);
+            _connectingEnd = StartRoutine(EndConnecting(left));
         }
         ShowRetry();
         var repeat = key is not null && !_reportedCalls.Add(key);
@@ -209,8 +217,24 @@ public sealed class ToastControl : Singleton<ToastControl>
         checkInternetAlert?.SetActive(false);
     }
 
+    private IEnumerator EndConnecting(double after)
+    {
+        if (after > 0)
+        {
+            yield return Wait.Realtime(after);
+        }
+        if (_connecting)
+        {
+            SetConnecting(false);
+        }
+    }
+
     private void SetConnecting(bool on)
     {
+        if (on)
+        {
+            _connectingSince = Time.RealtimeSinceStartup;
+        }
         _connecting = on;
         if (checkInternetTxt is not null)
         {
