@@ -66,7 +66,7 @@ public sealed class AccountFlowTests
             game.Host.Step();
             Assert.Equal(SceneNames.Login, game.SceneName);
             Assert.True(game.IsShown("AlertPanel"));
-            Assert.Equal("Ямар нэг зүйл буруу байна: DEVICE_NOT_CORRECT", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
+            Assert.Equal("Энэ хаяг өөр төхөөрөмжид бүртгэлтэй байна.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
             Assert.False(game.IsShown("LoadingVisual"));
         }
 
@@ -80,12 +80,12 @@ public sealed class AccountFlowTests
             game.Host.Step();
             game.Press("DeleteAccountButton");
             game.Host.Step();
-            game.Type("DeleteConfirmInput", "confirm ");
+            game.Type("DeleteConfirmInput", "устгах ");
             game.Press("DeleteConfirm");
-            Assert.Equal("Хаягаа бүр мөсөн устгах бол CONFIRM гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
+            Assert.Equal("Хаягаа бүр мөсөн устгах бол УСТГАХ гэж бичнэ үү.", game.Find("AlertPanelText").GetComponent<Engine.UI.Label>()!.Text);
             // The alert covers the confirmation until the player closes it.
             game.Press("AlertPanelClose");
-            game.Type("DeleteConfirmInput", "Confirm");
+            game.Type("DeleteConfirmInput", "Устгах");
             game.Press("DeleteConfirm");
             game.StepUntil(() => game.Host.QuitRequested, "the quit after deleting");
             Assert.Contains("Delete acc success!!!", game.Log.Lines);
@@ -111,10 +111,12 @@ public sealed class AccountFlowTests
         using var game = backend.NewGame(store);
         game.Press(button);
         Assert.True(game.IsShown("DevSignInDialog"));
-        Assert.True(game.IsShown("LoadingVisual"));
+        // The card waits on the player: the loading box is away until the card is sent.
+        Assert.False(game.IsShown("LoadingVisual"));
         game.Type("DevSignInName", "Тэмүүжин");
         game.Type("DevSignInSecret", "морь-1234");
         game.Press("DevSignInSubmit");
+        Assert.True(game.IsShown("LoadingVisual"));
         game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu");
         Assert.Equal(loginType, GameData.AUTHENT.LAST_LOGIN_TYPE);
         Assert.Equal("Тэмүүжин", GameData.AUTHENT.USERNAME);

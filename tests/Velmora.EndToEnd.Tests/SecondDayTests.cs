@@ -41,7 +41,7 @@ public sealed class SecondDayTests
             game.Host.Step();
             game.Press("DeleteAccountButton");
             game.Host.Step();
-            game.Type("DeleteConfirmInput", "CONFIRM");
+            game.Type("DeleteConfirmInput", "УСТГАХ");
             game.Press("DeleteConfirm");
             game.StepUntil(() => game.Host.QuitRequested, "the quit after deleting");
             Assert.Contains("Delete acc success!!!", game.Log.Lines);

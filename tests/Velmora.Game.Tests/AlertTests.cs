@@ -7,6 +7,17 @@ public sealed class AlertTests
 {
     private static readonly Dictionary<int, string> s_texts = new()
     {
+        [1] = "Нэвтрэлт баталгаажсангүй. Дахин нэвтэрнэ үү.",
+        [2] = "Нэвтрэлт хүчингүй байна. Дахин нэвтэрнэ үү.",
+        [3] = "Нэвтрэлтийн мэдээлэл олдсонгүй. Дахин нэвтэрнэ үү.",
+        [5] = "Илгээсэн мэдээлэл буруу байна. Дахин оролдоно уу.",
+        [9] = "Зөвхөн өрөөний эзэн энэ үйлдлийг хийх боломжтой.",
+        [12] = "Facebook нэвтрэлт хүчингүй байна. Дахин нэвтэрнэ үү.",
+        [14] = "Энэ хаяг өөр төхөөрөмжид бүртгэлтэй байна.",
+        [15] = "Хэрэглэгч олдсонгүй.",
+        [16] = "Энэ хаяг аль хэдийн Facebook-тэй холбогдсон байна.",
+        [17] = "Хэрэглэгчийн мэдээлэл буруу байна. Дахин нэвтэрнэ үү.",
+        [19] = "Төлбөрийн дүн буруу байна.",
         [6] = "Зоос хүрэлцэхгүй байна.",
         [7] = "Серверийн алдаа",
         [8] = "Серверийн алдаа",
@@ -59,7 +70,8 @@ public sealed class AlertTests
         string? expected = code switch
         {
             < 1 or > 49 or 20 or 21 or 22 or 23 or 25 or 31 or 34 or 4 or 24 or 28 => null,
-            _ => s_texts.TryGetValue(code, out var t) ? t : "Ямар нэг зүйл буруу байна: " + (ResponseCodes)code,
+            // Every code a player can see has a sentence of its own, never the code's name.
+            _ => s_texts[code],
         };
         Assert.Equal(expected is not null, game.IsShown("AlertPanel"));
         if (expected is not null)

@@ -31,8 +31,10 @@ public sealed class BootFlowTests
         Assert.Equal(60, second.Host.TargetFrameRate);
     }
 
-    [Fact]
-    public async Task Refusing_the_agreement_quits_and_it_is_asked_again_next_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Refusing_the_agreement_says_goodbye_then_quits_and_it_is_asked_again_next_start(bool pressClose)
     {
         await using var api = await new StubApi().Started();
         var store = KeyValueStore.InMemory();
@@ -40,6 +42,21 @@ public sealed class BootFlowTests
         {
             game.Host.Step();
             game.Press("DisagreeButton");
+            Assert.False(game.Host.QuitRequested);
+            Assert.True(game.IsShown("GoodbyeAlert"));
+            Assert.Equal("Баяртай!", game.Find("GoodbyeAlertTitle").GetComponent<Engine.UI.Label>()!.Text);
+            Assert.Equal("Үйлчилгээний нөхцөлийг зөвшөөрөөгүй тул тоглоом хаагдана.", game.Find("GoodbyeAlertText").GetComponent<Engine.UI.Label>()!.Text);
+            if (pressClose)
+            {
+                game.Press("GoodbyeClose");
+            }
+            else
+            {
+                game.Host.FixedFrameSeconds = 0.1;
+                game.Host.Advance(1.5);
+                Assert.False(game.Host.QuitRequested);
+                game.Host.Advance(0.6);
+            }
             Assert.True(game.Host.QuitRequested);
         }
         using var again = new GameFixture(store);

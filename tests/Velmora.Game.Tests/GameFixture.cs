@@ -14,7 +14,7 @@ internal sealed class GameFixture : IDisposable
 
     public const string SigningKey = "game-tests-key-0123456789abc";
 
-    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true, string apiUrl = NowhereUrl, string version = "1.0")
+    public GameFixture(KeyValueStore? store = null, IReadOnlyList<string>? args = null, bool headlessServerBuild = false, bool boot = true, string apiUrl = NowhereUrl, string version = "1.0", (int Width, int Height)? screen = null)
     {
         Store = store ?? KeyValueStore.InMemory();
         var log = new DebugLog();
@@ -26,6 +26,8 @@ internal sealed class GameFixture : IDisposable
             Arguments = args ?? [],
             IsHeadlessServerBuild = headlessServerBuild,
             Version = version,
+            ScreenWidth = screen?.Width ?? 1280,
+            ScreenHeight = screen?.Height ?? 720,
             Platform = new PlatformServices { UrlOpener = Links, Vibrator = Vibrator, ScreenCapture = Captures },
         });
         GameConfig.Current = new GameConfig { ApiUrl = apiUrl, SigningKey = SigningKey };

@@ -72,9 +72,9 @@ internal sealed class StubApi : IAsyncDisposable
     public void Answer(string path, string body, int status = 200) => Answers[path] = (status, body);
 
     /// <summary>A game on a headless host that plays against this stub, booted to the login scene.</summary>
-    public GameFixture Game(KeyValueStore? store = null)
+    public GameFixture Game(KeyValueStore? store = null, (int Width, int Height)? screen = null)
     {
-        var game = new GameFixture(store, boot: false, apiUrl: Url);
+        var game = new GameFixture(store, boot: false, apiUrl: Url, screen: screen);
         if (Transport is not null)
         {
             game.Host.Services.Set<IApiTransport>(Transport);

@@ -34,7 +34,8 @@ public sealed class ShowcaseWindowTests(Display display) : IDisposable
         File.Copy(path, Path.Combine(LoginWindowTests.ScreensFolder, scenario + ".png"), overwrite: true);
 
         var picture = Picture.Load(path);
-        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // Nine tenths of the 1280 × 720 display: a window never opens larger.
+        Assert.Equal((1152, 648), (picture.Width, picture.Height));
         // A lit, fogged 3D scene has many shades; a blank or flat frame has a handful. The bound leaves
         // room for a frame taken when the banner hides most of the herd, which a busy machine can give.
         var shades = picture.DistinctColours(0, 0, picture.Width, picture.Height);

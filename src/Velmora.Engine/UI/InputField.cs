@@ -21,6 +21,7 @@ public sealed class InputField : Widget, IFocusable
 {
     private readonly List<Action<string>> _endEdit = [];
     private readonly List<Action<string>> _changed = [];
+    private readonly List<Action<string>> _refused = [];
     private string _text = "";
     private int _caret;
     private int _anchor;
@@ -66,6 +67,15 @@ public sealed class InputField : Widget, IFocusable
     public void AddEndEditListener(Action<string> listener) => _endEdit.Add(listener);
 
     public void AddChangedListener(Action<string> listener) => _changed.Add(listener);
+
+    /// <summary>
+    /// Which typed or pasted characters (codepoints) the field takes; null takes all. What it does
+    /// not take is left out, and <see cref="AddRefusedListener"/>'s listeners hear of it, so the
+    /// player can be told why a key did nothing.
+    /// </summary>
+    public Func<int, bool>? Accepts { get; set; }
+
+    public void AddRefusedListener(Action<string> listener) => _refused.Add(listener);
 
     /// <summary>Starts editing, as a click would.</summary>
     public void Activate()
@@ -172,6 +182,7 @@ public sealed class InputField : Widget, IFocusable
 
     private bool Insert(string s)
     {
+        s = Screen(s);
         if (s.Length == 0)
         {
             return false;
@@ -187,6 +198,28 @@ public sealed class InputField : Widget, IFocusable
         _text = filtered;
         _caret = _anchor = Math.Clamp(_caret + grew, 0, _text.Length);
         return true;
+    }
+
+    private string Screen(string s)
+    {
+        if (Accepts is not { } accepts)
+        {
+            return s;
+        }
+        var kept = new StringBuilder(s.Length);
+        var refused = new StringBuilder();
+        foreach (var rune in s.EnumerateRunes())
+        {
+            (accepts(rune.Value) ? kept : refused).Append(rune.ToString());
+        }
+        if (refused.Length > 0)
+        {
+            foreach (var l in _refused.ToArray())
+            {
+                l(refused.ToString());
+            }
+        }
+        return kept.ToString();
     }
 
     private bool DeleteSelection()

@@ -72,7 +72,9 @@ public sealed class UiSystem
         }
     }
 
-    private void CollectCanvases(Node node)
+    private void CollectCanvases(Node node) => CollectCanvases(node, _canvases);
+
+    private static void CollectCanvases(Node node, List<Canvas> into)
     {
         if (!node.ActiveInHierarchy)
         {
@@ -81,12 +83,12 @@ public sealed class UiSystem
         var canvas = node.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled)
         {
-            _canvases.Add(canvas);
+            into.Add(canvas);
             return;
         }
         foreach (var child in node.Children)
         {
-            CollectCanvases(child);
+            CollectCanvases(child, into);
         }
     }
 
@@ -209,7 +211,8 @@ public sealed class UiSystem
         {
             for (var n = over?.Node; n is not null; n = n.Parent)
             {
-                var scroll = n.GetComponent<ScrollList>();
+                Widget? scroll = n.GetComponent<ScrollList>();
+                scroll ??= n.GetComponent<ScrollView>() is { CanScroll: true } view ? view : null;
                 if (scroll is not null)
                 {
                     scroll.OnScroll(input.Wheel);
@@ -218,9 +221,96 @@ public sealed class UiSystem
             }
         }
 
-        if (Focus is IFocusable focused)
+        var editing = Focus;
+        if (editing is IFocusable focused)
         {
             focused.OnKeys(input);
+        }
+        DialogKeys(input, editing is not null);
+    }
+
+    /// <summary>
+    /// The open dialog drawn on top of the others, if any: the last in drawing order. Found afresh,
+    /// so a dialog opened this frame already has the keys.
+    /// </summary>
+    public Dialog? TopDialog
+    {
+        get
+        {
+            var canvases = new List<Canvas>();
+            foreach (var scene in new[] { _host.Scenes.PersistentScene, _host.Scenes.ActiveScene })
+            {
+                foreach (var root in scene.Roots)
+                {
+                    CollectCanvases(root, canvases);
+                }
+            }
+            Dialog? top = null;
+            foreach (var canvas in canvases.OrderBy(c => c.SortOrder))
+            {
+                top = LastDialog(canvas.Node) ?? top;
+            }
+            return top;
+        }
+    }
+
+    private static Dialog? LastDialog(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return null;
+        }
+        Dialog? last = null;
+        foreach (var b in node.Behaviours)
+        {
+            if (b is Dialog d && d.IsActiveAndEnabled)
+            {
+                last = d;
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            last = LastDialog(child) ?? last;
+        }
+        return last;
+    }
+
+    private void DialogKeys(InputState input, bool wasEditing)
+    {
+        if (!input.WasPressed(Key.Tab) && !input.WasPressed(Key.Escape) && !input.WasPressed(Key.Enter))
+        {
+            return;
+        }
+        if (TopDialog is not { } dialog)
+        {
+            return;
+        }
+        if (input.WasPressed(Key.Tab))
+        {
+            var fields = dialog.Node.GetComponentsInChildren<InputField>()
+                .Where(f => f.Interactable && f.Node.ActiveInHierarchy)
+                .ToList();
+            if (fields.Count > 0)
+            {
+                var at = Focus is InputField current ? fields.IndexOf(current) : -1;
+                var step = input.Shift ? -1 : 1;
+                var next = at < 0 ? (step > 0 ? 0 : fields.Count - 1) : (at + step + fields.Count) % fields.Count;
+                SetFocus(fields[next]);
+            }
+            return;
+        }
+        // An edit takes its own Enter and Escape: they end it, and the next press is the dialog's.
+        if (wasEditing)
+        {
+            return;
+        }
+        if (input.WasPressed(Key.Escape))
+        {
+            dialog.CancelButton?.Press();
+        }
+        else if (input.WasPressed(Key.Enter))
+        {
+            dialog.SubmitButton?.Press();
         }
     }
 

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Shell;
 
 namespace Velmora.Game.Account;
 
@@ -92,6 +93,8 @@ public sealed class DevSignInDialog : Singleton<DevSignInDialog>
         var mail = (mailInput?.Text ?? "").Trim();
         var submit = _submit;
         Close();
+        // The sign-in goes out now: the wait is the game's again, not the player's.
+        ToastControl.Instance?.ShowLoading();
         submit?.Invoke(name, secret, mail.Length == 0 ? null : mail);
     }
 
@@ -126,6 +129,9 @@ public sealed class DevSignInDialog : Singleton<DevSignInDialog>
         {
             secretInput.Text = "";
         }
+        // While the card is open the game waits on the player, not on the network: no loading box
+        // under the card (it showed through while the card popped in), back once the card is sent.
+        ToastControl.Instance?.HideLoading();
         Node.SetActive(true);
         animator?.Play(ShowHideAnimation.Show);
     }

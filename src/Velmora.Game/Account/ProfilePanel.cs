@@ -12,14 +12,17 @@ namespace Velmora.Game.Account;
 
 /// <summary>
 /// The profile panel: the name and the avatar (sent to the server when the panel closes with a
-/// change), signing out, and deleting the account after typing "confirm".
+/// change), signing out, and deleting the account after typing the confirmation word.
 /// </summary>
 public sealed class ProfilePanel : Singleton<ProfilePanel>
 {
     public const string UPDATE_NAME_A_PRO_ENDPOINT = ApiRoutes.UpdateNameAndPicture;
     public const string DELETE_ENDPOINT = ApiRoutes.DeleteUser;
-    public const string ConfirmWord = "confirm";
-    public const string TypeConfirmText = "Хаягаа бүр мөсөн устгах бол CONFIRM гэж бичнэ үү.";
+    /// <summary>The word a player types to delete the account, in the game's own language; any letter case will do.</summary>
+    public const string ConfirmWord = "УСТГАХ";
+    public const string TypeConfirmText = "Хаягаа бүр мөсөн устгах бол " + ConfirmWord + " гэж бичнэ үү.";
+    public const string DeletedFarewell = "Таны бүртгэл устгагдлаа. Тоглоом хаагдана.";
+    public const string DeleteWarning = "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор " + ConfirmWord + " гэж бичнэ үү.";
 
     public ShowHideAnimation? panelAnimator;
     public Profile? profileInMain;
@@ -32,6 +35,11 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
     public Node? deleteSurePanel;
     public InputField? deleteConfirmInput;
     public bool isHaveChanges;
+
+    /// <summary>What only a guest account sees (the offer to attach Facebook and its note).</summary>
+    public Node[] guestOnly = [];
+
+    public const string Saved = "Хадгалагдлаа";
     public int selectedIndex = -1;
 
     protected override void Start()
@@ -40,6 +48,33 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
         logoutBtn?.AddListener(Logout);
         proImageEditBtn?.AddListener(() => profilesImgPanel?.Show());
         nameInput?.AddEndEditListener(OnNameEdited);
+    }
+
+    protected override void OnEnable() => ShowGuestParts();
+
+    /// <summary>
+    /// The account changed under the open panel (a guest attached Facebook): it shows the new name
+    /// and picture, and no longer offers what only a guest needs.
+    /// </summary>
+    public void RefreshAccount()
+    {
+        if (nameInput is not null && !nameInput.IsFocused)
+        {
+            nameInput.Text = GameData.AUTHENT.USERNAME;
+        }
+        if (proImage is not null && selectedIndex == -1)
+        {
+            proImage.Sprite = profileInMain?.GetCurrentImg;
+        }
+        ShowGuestParts();
+    }
+
+    private void ShowGuestParts()
+    {
+        foreach (var n in guestOnly)
+        {
+            n.SetActive(MainPanelControl.IsGuestAcc);
+        }
     }
 
     public void Show()
@@ -125,6 +160,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
                         network.cacheProimg = network.GetLocalProByIndex(chosen);
                     }
                     profileInMain?.Init(GameData.AUTHENT.USERNAME, network?.cacheProimg);
+                    ToastControl.Instance?.ShowMiniGreenAlert(Saved, Color.White);
                 },
                 // The widget must not stay in its loading look when the change did not go through.
                 _ => profileInMain?.Init(GameData.AUTHENT.USERNAME, NetworkRequest.Instance?.cacheProimg),
@@ -133,6 +169,25 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
         }
         selectedIndex = -1;
         ViewControl.Instance?.ShowMain();
+    }
+
+    /// <summary>Leaves the panel without keeping what was changed in it: the exit that is not "save".</summary>
+    public void OnClickClose()
+    {
+        nameInput?.Deactivate();
+        isHaveChanges = false;
+        selectedIndex = -1;
+        if (nameInput is not null)
+        {
+            nameInput.Text = GameData.AUTHENT.USERNAME;
+        }
+        if (proImage is not null)
+        {
+            proImage.Sprite = profileInMain?.GetCurrentImg;
+        }
+        profilesImgPanel?.Close();
+        deleteSurePanel?.SetActive(false);
+        Hide();
     }
 
     public void Logout()
@@ -158,7 +213,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
 
     public void OnClickDeleteConfirm()
     {
-        if ((deleteConfirmInput?.Text ?? "").ToLowerInvariant() != ConfirmWord)
+        if ((deleteConfirmInput?.Text ?? "").ToLowerInvariant() != ConfirmWord.ToLowerInvariant())
         {
             ToastControl.Instance?.ShowAlertByHeaderAndMsj(TypeConfirmText, true);
             return;
@@ -174,7 +229,15 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
             HorsesManager.ClearCachedStable();
             Prefs.Save();
             Log.Write("Delete acc success!!!");
-            Application.Quit();
+            deleteSurePanel?.SetActive(false);
+            if (ToastControl.Instance is { } toast)
+            {
+                toast.ShowGoodbye(DeletedFarewell, Application.Quit);
+            }
+            else
+            {
+                Application.Quit();
+            }
         }, _ => ToastControl.Instance?.HideLoading(), true, NetworkRequest.DefaultTimeOut);
         ToastControl.Instance?.ShowLoading();
     }

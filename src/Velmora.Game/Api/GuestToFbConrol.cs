@@ -48,6 +48,7 @@ public sealed class GuestToFbConrol : Singleton<GuestToFbConrol>
             profile?.UpdatePro();
             ToastControl.Instance?.HideLoading();
             MainPanelControl.Instance?.OnFbAccSuccess();
+            ProfilePanel.Instance?.RefreshAccount();
         }, _ => ToastControl.Instance?.HideLoading(), false, NetworkRequest.DefaultTimeOut);
         ToastControl.Instance?.ShowLoading();
     }

@@ -96,13 +96,13 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
     /// caller that wants none passes no <paramref name="onFailure"/>.
     /// </summary>
     public void RequestWithFailureData(string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, Action<int, string> onFailureData, bool withToken, int timeOut) =>
-        Request(serverUrl, endpoint, fields, onSuccess, onFailure, withToken, timeOut, onFailureData);
+        Request(serverUrl, endpoint, fields, onSuccess, onFailure, withToken, timeOut, onFailureData, retried: false);
 
     /// <summary>Sends a call to another origin (the admin console's). Returns at once; the callbacks run on the main thread.</summary>
     public void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut) =>
-        Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, null);
+        Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, null, retried: false);
 
-    private void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut, Action<int, string>? onFailureData)
+    private void Request(string server_url, string endpoint, RequestFeilds[]? fields, Action<string>? onSuccess, Action<int>? onFailure, bool withToken, int timeOut, Action<int, string>? onFailureData, bool retried)
     {
         var url = server_url + endpoint;
         var form = (fields ?? []).Select(f => KeyValuePair.Create(f.title, f.value)).ToArray();
@@ -114,7 +114,8 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         }
         headers.Add(KeyValuePair.Create("version", Application.Version));
         Send(timeOut, cancel => Transport.PostFormAsync(url, form, headers, cancel),
-            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure, onFailureData));
+            answer => Completed(answer.IsSuccess ? System.Text.Encoding.UTF8.GetString(answer.Body) : null, onSuccess, onFailure, onFailureData,
+                new NoConnection(new FailedCall(url, onSuccess, onFailure), () => Request(server_url, endpoint, fields, onSuccess, onFailure, withToken, timeOut, onFailureData, retried: true), retried)));
     }
 
     /// <summary>Exchanges sent whose callbacks have not run yet (all of them, calls and plain fetches).</summary>
@@ -214,7 +215,13 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
         public CancellationTokenSource Cancel { get; } = new();
     }
 
-    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure, Action<int, string>? onFailureData)
+    /// <summary>A call, as the no-internet alert tells one from another: the same address and callbacks are the same call.</summary>
+    private readonly record struct FailedCall(string Url, Action<string>? OnSuccess, Action<int>? OnFailure);
+
+    /// <summary>What the no-internet alert needs of a call: which it is, how to send it again, and whether it was sent again.</summary>
+    private sealed record NoConnection(FailedCall Call, Action Retry, bool Retried);
+
+    private void Completed(string? body, Action<string>? onSuccess, Action<int>? onFailure, Action<int, string>? onFailureData, NoConnection? again = null)
     {
         var code = body is null ? null : ReadCode(body);
         if (code is null)
@@ -224,10 +231,14 @@ public sealed partial class NetworkRequest : PersistentSingleton<NetworkRequest>
             Log.Write("Error connecting to the server: " + ResponseCodes.ERROR_CONNECTING_SERVER);
             if (onFailure is not null)
             {
-                ToastControl.Instance?.CheckInternetAlert();
+                ToastControl.Instance?.CheckInternetAlert(again?.Call, again?.Retry, again?.Retried == true);
             }
             onFailureData?.Invoke((int)ResponseCodes.ERROR_CONNECTING_SERVER, "");
             return;
+        }
+        if (again?.Retried == true)
+        {
+            ToastControl.Instance?.ConnectionBack();
         }
         if (code == 0)
         {

@@ -17,6 +17,7 @@ internal static class LoginScene
         "Тоглоомыг ашигласнаар та үйлчилгээний нөхцөл болон нууцлалын бодлогыг зөвшөөрч байна. " +
         "Таны тоглолтын явц, чипс, туршлагын оноо таны бүртгэлд хадгалагдана. " +
         "Тоглоомонд бодит мөнгөөр худалдан авалт хийх боломжтой.";
+    public const string RefusedFarewell = "Үйлчилгээний нөхцөлийг зөвшөөрөөгүй тул тоглоом хаагдана.";
     public const string LoginTitle = "Нэвтрэх";
     public const string LoginText = "Тоглож эхлэхийн тулд нэвтэрнэ үү.";
 
@@ -67,7 +68,18 @@ internal static class LoginScene
         control.disAgreeBtn = disagree;
         control.settingsPanel = settingsPanel;
         agree.AddListener(control.OnClickAgree);
-        disagree.AddListener(control.OnClickDisAgree);
+        // The game closes on a refusal: it says so first, so the closing does not look like a crash.
+        disagree.AddListener(() =>
+        {
+            if (ToastControl.Instance is { } toast)
+            {
+                toast.ShowGoodbye(RefusedFarewell, control.OnClickDisAgree);
+            }
+            else
+            {
+                control.OnClickDisAgree();
+            }
+        });
 
         var login = root.AddComponent<NetworkLoginClient>();
         login.loginPanel = loginPanel;

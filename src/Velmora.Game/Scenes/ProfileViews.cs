@@ -53,13 +53,16 @@ internal static class ProfileViews
         var root = new Node("ProfilePanel", canvas, active: false);
         root.Rect.Stretch();
         SceneKit.Cover("ProfileDim", root, new Color(0.08f, 0.06f, 0.04f, 0.55f), active: true);
-        var card = LoginScene.Card(root, "ProfileCard", 1260, 800, 20);
+        var card = LoginScene.Card(SceneKit.Readable("Profile", root), "ProfileCard", 1260, 800, 20);
         var panel = root.AddComponent<ProfilePanel>();
         panel.profileInMain = widget;
         panel.panelAnimator = card.AddComponent<ShowHideAnimation>();
 
         var title = SceneKit.Label("ProfileTitle", card, "Миний профайл", 58, Theme.Blue, bold: true);
         title.Node.Rect.Place(40, 30, 1180, 80);
+        // An exit that keeps nothing, apart from "save": the top right corner, where a player looks for one.
+        var exit = SceneKit.Button("ProfileExitButton", card, "Хаах", panel.OnClickClose, Theme.CreamEdge, Theme.Ink, 34);
+        exit.Node.Rect.Place(-200, 30, 170, 80, 1, 0);
 
         // The picture with its button on the left; the name and the guest's upgrade on the right.
         var pictureColumn = SceneKit.Stack("ProfilePictureColumn", card, StackDirection.Vertical, 30);
@@ -84,6 +87,7 @@ internal static class ProfileViews
         nameRow.Rect.Sized(730, 100);
         var nameInput = SignInViews.Field("NameInput", nameRow, "Нэрээ оруулна уу", 46);
         nameInput.CharacterLimit = 32;
+        NameRules.Guard(nameInput, text => ToastControl.Instance?.ShowMiniGreenAlert(text, Theme.Gold));
         nameInput.Node.Rect.Sized(540, 100);
         panel.nameInput = nameInput;
         var editName = SceneKit.Button("NameEditButton", nameRow, "Засах", color: Theme.CreamEdge, textColor: Theme.Ink, size: 34);
@@ -98,7 +102,7 @@ internal static class ProfileViews
         upgrade.AddListener(() => GuestToFbConrol.Instance?.OnClickLoginAsFb());
         var guestNote = SceneKit.Label("GuestNote", guestSection, "Зочин хаягаа Facebook-тэй холбож хадгална уу.", 30, Theme.InkSoft);
         guestNote.Node.Rect.Sized(730, 50);
-        root.AddComponent(new GuestOnly { nodes = [upgrade.Node, guestNote.Node] });
+        panel.guestOnly = [upgrade.Node, guestNote.Node];
 
         var buttons = SceneKit.Stack("ProfileButtons", card, StackDirection.Horizontal, 45);
         buttons.Rect.Place(90, 640, 1080, 104);
@@ -109,6 +113,7 @@ internal static class ProfileViews
         delete.Node.Rect.Sized(330, 104);
         var save = SceneKit.Button("ProfileCloseButton", buttons, "Хадгалах", panel.Hide, Theme.Gold, size: 40);
         save.Node.Rect.Sized(330, 104);
+        root.AddComponent(new Dialog { SubmitButton = save, CancelButton = exit });
 
         panel.profilesImgPanel = Picker(root, panel);
         (panel.deleteSurePanel, panel.deleteConfirmInput) = DeleteSure(root, panel);
@@ -118,38 +123,51 @@ internal static class ProfileViews
 
     private static ProfileImages Picker(Node root, ProfilePanel panel)
     {
+        // The card is sized from the avatars it holds, so every row lies above the answers.
+        const int columns = 4;
+        const float cell = 180, gapX = 30, gapY = 20, top = 120, gridToButtons = 36, buttonsHeight = 100, bottom = 36;
+        var avatars = AvatarArt.All();
+        var rows = (avatars.Length + columns - 1) / columns;
+        var gridWidth = (columns * cell) + ((columns - 1) * gapX);
+        var gridHeight = (rows * cell) + (Math.Max(0, rows - 1) * gapY);
+        const float cardWidth = 1000;
+        var cardHeight = top + gridHeight + gridToButtons + buttonsHeight + bottom;
+
         var node = new Node("AvatarPicker", root, active: false);
         node.Rect.Stretch();
         SceneKit.Cover("AvatarPickerDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
-        var card = LoginScene.Card(node, "AvatarPickerCard", 1100, 720, 20);
+        var card = LoginScene.Card(SceneKit.Readable("AvatarPicker", node), "AvatarPickerCard", cardWidth, cardHeight, 0);
         var picker = node.AddComponent<ProfileImages>();
         picker.profilePanel = panel;
-        picker.proImages = AvatarArt.All();
-        SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, 1020, 76);
+        picker.proImages = avatars;
+        SceneKit.Label("AvatarPickerTitle", card, "Зураг сонгох", 54, Theme.Blue, bold: true).Node.Rect.Place(40, 30, cardWidth - 80, 76);
         var grid = new Node("AvatarGrid", card);
-        grid.Rect.Place(90, 120, 920, 440);
-        grid.AddComponent(new GridLayout { Columns = 4, CellSize = new(210, 210), Spacing = new(25, 15) });
+        grid.Rect.Place((cardWidth - gridWidth) / 2, top, gridWidth, gridHeight);
+        grid.AddComponent(new GridLayout { Columns = columns, CellSize = new(cell, cell), Spacing = new(gapX, gapY) });
         var count = 0;
         picker.proImgBtnsParent = grid;
         picker.proImgBtnObj = parent =>
         {
             var i = count++;
-            var cell = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
-            var mark = SceneKit.Box("AvatarSelected" + i, cell.Node, Color.Clear, 30, active: false);
+            var box = SceneKit.Box("AvatarButton" + i, parent, Theme.CreamEdge.WithAlpha(0.6f), 30);
+            var mark = SceneKit.Box("AvatarSelected" + i, box.Node, Color.Clear, 30, active: false);
             mark.OutlineColor = Theme.Red;
             mark.OutlineWidth = 8;
             mark.Node.Rect.Stretch(-6);
-            var image = SceneKit.Box("AvatarImage" + i, cell.Node, Color.Clear);
+            var image = SceneKit.Box("AvatarImage" + i, box.Node, Color.Clear);
             image.Node.Rect.Stretch(14);
-            var button = cell.Node.AddComponent<Button>();
-            var b = cell.Node.AddComponent(new ProImgBtn { proImg = image, selectedObj = mark.Node });
+            var button = box.Node.AddComponent<Button>();
+            var b = box.Node.AddComponent(new ProImgBtn { proImg = image, selectedObj = mark.Node });
             button.AddListener(b.OnClick);
             return b;
         };
         var buttons = SceneKit.Stack("AvatarPickerButtons", card, StackDirection.Horizontal, 40);
-        buttons.Rect.Place(150, 590, 800, 100);
-        SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(380, 100);
-        SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold).Node.Rect.Sized(380, 100);
+        buttons.Rect.Place((cardWidth - 800) / 2, top + gridHeight + gridToButtons, 800, buttonsHeight);
+        var cancel = SceneKit.Button("AvatarCancel", buttons, "Болих", panel.OnPickerCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(380, buttonsHeight);
+        var save = SceneKit.Button("AvatarSave", buttons, "Сонгох", panel.OnPickerSave, Theme.Gold);
+        save.Node.Rect.Sized(380, buttonsHeight);
+        node.AddComponent(new Dialog { SubmitButton = save, CancelButton = cancel });
         return picker;
     }
 
@@ -158,16 +176,19 @@ internal static class ProfileViews
         var node = new Node("DeleteSurePanel", root, active: false);
         node.Rect.Stretch();
         SceneKit.Cover("DeleteSureDim", node, new Color(0.08f, 0.06f, 0.04f, 0.5f), active: true);
-        var card = LoginScene.Card(node, "DeleteSureCard", 1000, 600, 20);
+        var card = LoginScene.Card(SceneKit.Readable("DeleteSure", node), "DeleteSureCard", 1000, 600, 20);
         SceneKit.Label("DeleteSureTitle", card, "Бүртгэл устгах", 54, Theme.Red, bold: true).Node.Rect.Place(40, 30, 920, 76);
-        var text = SceneKit.Label("DeleteSureText", card, "Таны бүртгэл, морьд, зоос бүр мөсөн устна. Зөвшөөрч байвал доор CONFIRM гэж бичнэ үү.", 34, Theme.Ink);
+        var text = SceneKit.Label("DeleteSureText", card, ProfilePanel.DeleteWarning, 34, Theme.Ink);
         text.Node.Rect.Place(70, 120, 860, 140);
-        var input = SignInViews.Field("DeleteConfirmInput", card, "CONFIRM", 44);
+        var input = SignInViews.Field("DeleteConfirmInput", card, ProfilePanel.ConfirmWord, 44);
         input.Node.Rect.Place(170, 280, 660, 100);
         var buttons = SceneKit.Stack("DeleteSureButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place(110, 440, 780, 104);
-        SceneKit.Button("DeleteCancel", buttons, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 104);
-        SceneKit.Button("DeleteConfirm", buttons, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White).Node.Rect.Sized(370, 104);
+        var cancel = SceneKit.Button("DeleteCancel", buttons, "Болих", panel.OnClickDeleteCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(370, 104);
+        var confirm = SceneKit.Button("DeleteConfirm", buttons, "Устгах", panel.OnClickDeleteConfirm, Theme.Red, Color.White);
+        confirm.Node.Rect.Sized(370, 104);
+        node.AddComponent(new Dialog { SubmitButton = confirm, CancelButton = cancel });
         return (node, input);
     }
 
@@ -183,19 +204,5 @@ internal static class ProfileViews
         SceneKit.Button("GuestToFbAccButton", buttons, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36).Node.Rect.Sized(240, 90);
         SceneKit.Button("GuestToFbAccClose", buttons, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Sized(140, 90);
         return (pill.Node, text);
-    }
-
-    /// <summary>Shows its nodes only to a guest account, each time the panel opens.</summary>
-    private sealed class GuestOnly : Behaviour
-    {
-        public Node[] nodes = [];
-
-        protected override void OnEnable()
-        {
-            foreach (var n in nodes)
-            {
-                n.SetActive(MainPanelControl.IsGuestAcc);
-            }
-        }
     }
 }

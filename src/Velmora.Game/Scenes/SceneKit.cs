@@ -77,6 +77,26 @@ internal static class SceneKit
         return button;
     }
 
+    /// <summary>
+    /// Screen pixels per canvas unit below which a panel's text grows no smaller: the smallest body
+    /// text (30 units) stays at 14 pixels, which a window under about 900 pixels wide would go below.
+    /// </summary>
+    public const float ReadableScale = 14f / 30f;
+
+    /// <summary>
+    /// A layer across <paramref name="parent"/> that keeps what is built in it (a modal's card)
+    /// readable on a small screen, and scrollable when it then overflows; returns the node to build in.
+    /// </summary>
+    public static Node Readable(string name, Node parent)
+    {
+        var view = new Node(name + "Scroll", parent);
+        view.Rect.Stretch();
+        var content = new Node(name + "Content", view);
+        content.Rect.Stretch();
+        view.AddComponent(new ScrollView { Content = content, MinScale = ReadableScale });
+        return content;
+    }
+
     /// <summary>A full-screen cover (the fades), hidden until asked for.</summary>
     public static Image Cover(string name, Node? parent, Color color, bool active)
     {

@@ -57,7 +57,7 @@ internal static class SignInViews
         var panel = new Node("DevSignInDialog", canvas, active: false);
         panel.Rect.Stretch();
         SceneKit.Cover("DevSignInDim", panel, new Color(0.08f, 0.06f, 0.04f, 0.6f), active: true);
-        var card = LoginScene.Card(panel, "DevSignInCard", 1000, 820, 20);
+        var card = LoginScene.Card(SceneKit.Readable("DevSignIn", panel), "DevSignInCard", 1000, 820, 20);
         var dialog = panel.AddComponent<DevSignInDialog>();
         dialog.card = card;
         dialog.animator = card.AddComponent<ShowHideAnimation>();
@@ -72,10 +72,14 @@ internal static class SignInViews
         var note = SceneKit.Label("DevSignInNote", card, "Хөгжүүлэлтийн нэвтрэлт: нэр, нууц үгээ сонгоно уу.", 32, Theme.InkSoft);
         note.Node.Rect.Place(60, 232, 880, 50);
 
+        var error = SceneKit.Label("DevSignInError", card, "", 30, Theme.Red, bold: true);
+        error.Node.Rect.Place(60, 606, 880, 80);
+        dialog.errorTxt = error;
         var fields = SceneKit.Stack("DevSignInFields", card, StackDirection.Vertical, 12);
         fields.Rect.Place(110, 300, 780, 302);
         dialog.nameInput = Field("DevSignInName", fields, "Таны нэр");
         dialog.nameInput.Node.Rect.Sized(780, 96);
+        NameRules.Guard(dialog.nameInput, text => error.Text = text);
         // The first sign-in under a name claims it with this secret; later ones must give it again.
         dialog.secretInput = Field("DevSignInSecret", fields, "Нууц үг");
         dialog.secretInput.ContentType = ContentType.Password;
@@ -84,14 +88,14 @@ internal static class SignInViews
         dialog.mailInput = Field("DevSignInMail", fields, "И-мэйл (заавал биш)", 36);
         dialog.mailInput.CharacterLimit = 120;
         dialog.mailInput.Node.Rect.Sized(780, 86);
-        var error = SceneKit.Label("DevSignInError", card, "", 30, Theme.Red, bold: true);
-        error.Node.Rect.Place(60, 606, 880, 80);
-        dialog.errorTxt = error;
 
         var buttons = SceneKit.Stack("DevSignInButtons", card, StackDirection.Horizontal, 40);
         buttons.Rect.Place(110, 696, 780, 100);
-        SceneKit.Button("DevSignInCancel", buttons, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(370, 100);
-        SceneKit.Button("DevSignInSubmit", buttons, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold).Node.Rect.Sized(370, 100);
+        var cancel = SceneKit.Button("DevSignInCancel", buttons, "Болих", dialog.OnClickCancel, Theme.CreamEdge, Theme.InkSoft);
+        cancel.Node.Rect.Sized(370, 100);
+        var submit = SceneKit.Button("DevSignInSubmit", buttons, "Нэвтрэх", dialog.OnClickSubmit, Theme.Gold);
+        submit.Node.Rect.Sized(370, 100);
+        panel.AddComponent(new Dialog { SubmitButton = submit, CancelButton = cancel });
         dialog.nameInput.AddEndEditListener(_ => { });
         return dialog;
     }

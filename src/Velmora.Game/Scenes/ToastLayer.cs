@@ -17,7 +17,15 @@ internal static class ToastLayer
         var t = canvas.AddComponent<ToastControl>();
 
         (t.panel, t.messageTxt) = Message(canvas, "AlertPanel", "Анхааруулга", "", Ok);
-        t.checkInternetAlert = Message(canvas, "CheckInternetAlert", "Холболт алга", "Интернэт холболтоо шалгаад дахин оролдоно уу.", Ok).Panel;
+        var (internet, internetText) = Message(canvas, "CheckInternetAlert", "Холболт алга", ToastControl.NoInternet, null);
+        var internetAnswers = AnswerRow(Card(internet), "CheckInternetButtons");
+        t.checkInternetRetry = SceneKit.Button("CheckInternetRetry", internetAnswers, "Дахин оролдох", t.OnClickRetryInternet, Theme.Gold).Node;
+        t.checkInternetRetry.Rect.Sized(400, 100);
+        t.checkInternetRetry.SetActive(false);
+        var internetClose = SceneKit.Button("CheckInternetAlertClose", internetAnswers, Ok, t.OnClickCloseInternet, Theme.CreamEdge, Theme.InkSoft);
+        internetClose.Node.Rect.Sized(400, 100);
+        Keys(internet, internetClose, internetClose);
+        (t.checkInternetAlert, t.checkInternetTxt) = (internet, internetText);
 
         var (ping, _) = Message(canvas, "CheckPingAlert", "Сул холболт", "Таны интернэт холболт сул байна.", Close);
         var retry = SceneKit.Button("CheckPingButton", Card(ping), "Дахин шалгах", t.OnClickCheckPing, Theme.Gold);
@@ -26,11 +34,15 @@ internal static class ToastLayer
 
         var (update, _) = Message(canvas, "UpdateAppAlert", "Шинэ хувилбар", "Тоглоомын шинэ хувилбар гарсан байна. Шинэчлээд үргэлжлүүлнэ үү.", null);
         var download = update.AddComponent<AppUpdatedPanel>();
-        SceneKit.Button("UpdateAppButton", Card(update), "Шинэчлэх", download.OnClickDownload, Theme.Gold).Node.Rect.Centered(440, 100, 0, -80, 0.5f, 1f);
+        var updateButton = SceneKit.Button("UpdateAppButton", Card(update), "Шинэчлэх", download.OnClickDownload, Theme.Gold);
+        updateButton.Node.Rect.Centered(440, 100, 0, -80, 0.5f, 1f);
+        Keys(update, updateButton, null);
         t.updateAppAlert = update;
 
         var (login, loginText) = Message(canvas, "LoginAgainAlert", "Дахин нэвтрэх", "Таны нэвтрэлт хүчингүй болсон байна. Дахин нэвтэрнэ үү.", null);
-        SceneKit.Button("LoginAgainButton", Card(login), "Нэвтрэх", t.OnClickLoginAgain, Theme.Gold).Node.Rect.Centered(440, 100, 0, -80, 0.5f, 1f);
+        var loginButton = SceneKit.Button("LoginAgainButton", Card(login), "Нэвтрэх", t.OnClickLoginAgain, Theme.Gold);
+        loginButton.Node.Rect.Centered(440, 100, 0, -80, 0.5f, 1f);
+        Keys(login, loginButton, null);
         (t.loginAgain, t.loginAgainTxt) = (login, loginText);
 
         (t.compReadyAlert, t.compTimerTxt) = Countdown(canvas, "CompReadyAlert", "Тэмцээн эхлэх гэж байна", t.OnClickEnterComp);
@@ -49,8 +61,17 @@ internal static class ToastLayer
         t.areyouSureTxt = sureText;
         t.areyouSureTitleTxt = Card(sure).FindDeep("AreYouSurePanelTitle")!.GetComponent<Label>();
         var answers = AnswerRow(Card(sure), "AreYouSureButtons");
-        SceneKit.Button("AreYouSureYes", answers, "Тийм", t.OnClickSureBtn, Theme.Gold).Node.Rect.Sized(400, 100);
-        SceneKit.Button("AreYouSureNo", answers, "Үгүй", () => sure.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
+        var yes = SceneKit.Button("AreYouSureYes", answers, "Тийм", t.OnClickSureBtn, Theme.Gold);
+        yes.Node.Rect.Sized(400, 100);
+        var no = SceneKit.Button("AreYouSureNo", answers, "Үгүй", () => sure.SetActive(false), Theme.CreamEdge, Theme.InkSoft);
+        no.Node.Rect.Sized(400, 100);
+        Keys(sure, yes, no);
+
+        var (goodbye, goodbyeText) = Message(canvas, "GoodbyeAlert", ToastControl.Goodbye, "", null);
+        var goodbyeClose = SceneKit.Button("GoodbyeClose", Card(goodbye), Close, t.OnClickGoodbye, Theme.Gold);
+        goodbyeClose.Node.Rect.Centered(400, 100, 0, -80, 0.5f, 1f);
+        Keys(goodbye, goodbyeClose, goodbyeClose);
+        (t.goodbyePanel, t.goodbyeTxt) = (goodbye, goodbyeText);
 
         t.reconnectingPanel = Cover(canvas, "ReconnectingPanel", "Дахин холбогдож байна...");
         t.loadingVisual = Cover(canvas, "LoadingVisual", "Түр хүлээнэ үү...");
@@ -73,7 +94,15 @@ internal static class ToastLayer
         return t;
     }
 
-    private static Node Card(Node panel) => panel.Children.First(c => c.Name.EndsWith("Card", StringComparison.Ordinal));
+    /// <summary>The buttons Enter and Escape press while the panel is the top dialog.</summary>
+    private static void Keys(Node panel, Button? submit, Button? cancel)
+    {
+        var dialog = panel.GetComponent<Dialog>() ?? panel.AddComponent<Dialog>();
+        dialog.SubmitButton = submit;
+        dialog.CancelButton = cancel;
+    }
+
+    private static Node Card(Node panel) => panel.FindDeep(panel.Name + "Card")!;
 
     /// <summary>Two answers side by side along the bottom of a card.</summary>
     private static Node AnswerRow(Node card, string name)
@@ -89,15 +118,18 @@ internal static class ToastLayer
         var panel = new Node(name, canvas, active: false);
         panel.Rect.Stretch();
         Dim(panel);
-        var card = LoginScene.Card(panel, name + "Card", 980, 520, 0);
+        var card = LoginScene.Card(SceneKit.Readable(name, panel), name + "Card", 980, 520, 0);
         var heading = SceneKit.Label(name + "Title", card, title, 52, Theme.Blue, bold: true);
         heading.Node.Rect.Place(40, 36, 900, 70);
         var body = SceneKit.Label(name + "Text", card, text, 38, Theme.Ink);
         body.Node.Rect.Place(70, 120, 840, 230);
         body.ShrinkToFit = true;
+        var dialog = panel.AddComponent<Dialog>();
         if (closeText is not null)
         {
-            SceneKit.Button(name + "Close", card, closeText, () => panel.SetActive(false), Theme.Gold).Node.Rect.Centered(400, 100, 0, -80, 0.5f, 1f);
+            var close = SceneKit.Button(name + "Close", card, closeText, () => panel.SetActive(false), Theme.Gold);
+            close.Node.Rect.Centered(400, 100, 0, -80, 0.5f, 1f);
+            dialog.SubmitButton = dialog.CancelButton = close;
         }
         return (panel, body);
     }
@@ -112,8 +144,11 @@ internal static class ToastLayer
         if (enter is not null)
         {
             var answers = AnswerRow(card, name + "Buttons");
-            SceneKit.Button(name + "Enter", answers, "Орох", enter, Theme.Gold).Node.Rect.Sized(400, 100);
-            SceneKit.Button(name + "Close", answers, Close, () => panel.SetActive(false), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(400, 100);
+            var enterButton = SceneKit.Button(name + "Enter", answers, "Орох", enter, Theme.Gold);
+            enterButton.Node.Rect.Sized(400, 100);
+            var close = SceneKit.Button(name + "Close", answers, Close, () => panel.SetActive(false), Theme.CreamEdge, Theme.InkSoft);
+            close.Node.Rect.Sized(400, 100);
+            Keys(panel, enterButton, close);
         }
         return (panel, text);
     }
@@ -139,6 +174,8 @@ internal static class ToastLayer
             dots.Add(dot);
         }
         node.AddComponent(new LoadingDots { dots = [.. dots] });
+        // A cover keeps the keys, as it keeps the presses, from the dialogs under it.
+        node.AddComponent<Dialog>();
         return node;
     }
 

@@ -5,7 +5,6 @@ namespace Velmora.Game.Shell;
 /// <summary>The player-facing text of each server result code that has one.</summary>
 public static class ResultCodeTexts
 {
-    public const string Wrong = "Ямар нэг зүйл буруу байна: ";
     public const string LoggedAnotherDevice = "Энэ хаягаар өөр төхөөрмжөөс нэвтэрсэн байна. Дахин нэвтэрнэ үү.";
 
     private static readonly Dictionary<ResponseCodes, string> s_texts = new()
@@ -38,6 +37,20 @@ public static class ResultCodeTexts
         [ResponseCodes.TEAM_NOT_FOUND_ENTER] = "Баг олдсонгүй. Багийн ахлагч багийг устгасан байна.",
         [ResponseCodes.USER_NOT_IN_TEAM] = "Уучлаарай та энэ багаас хасагдсан байна. Багийн ахлагчтай холбоо барина уу.",
         [ResponseCodes.FIXING] = "Засвар хийгдэж байна.",
+
+        // Codes the server gives no words of its own: a player reads what happened and what to do,
+        // never the code's internal name.
+        [ResponseCodes.AUTH_HEADER] = "Нэвтрэлт баталгаажсангүй. Дахин нэвтэрнэ үү.",
+        [ResponseCodes.INVALID_AUTH] = "Нэвтрэлт хүчингүй байна. Дахин нэвтэрнэ үү.",
+        [ResponseCodes.MISS_TOKEN] = "Нэвтрэлтийн мэдээлэл олдсонгүй. Дахин нэвтэрнэ үү.",
+        [ResponseCodes.INVALID_SCHEMA] = "Илгээсэн мэдээлэл буруу байна. Дахин оролдоно уу.",
+        [ResponseCodes.NOT_ROOM_OWNER] = "Зөвхөн өрөөний эзэн энэ үйлдлийг хийх боломжтой.",
+        [ResponseCodes.INVALID_FB_TOKEN] = "Facebook нэвтрэлт хүчингүй байна. Дахин нэвтэрнэ үү.",
+        [ResponseCodes.DEVICE_NOT_CORRECT] = "Энэ хаяг өөр төхөөрөмжид бүртгэлтэй байна.",
+        [ResponseCodes.USER_NOT_FOUND] = "Хэрэглэгч олдсонгүй.",
+        [ResponseCodes.ALREADY_UPGRADED] = "Энэ хаяг аль хэдийн Facebook-тэй холбогдсон байна.",
+        [ResponseCodes.INVALID_USER] = "Хэрэглэгчийн мэдээлэл буруу байна. Дахин нэвтэрнэ үү.",
+        [ResponseCodes.INVALID_AMOUNT_TYPE] = "Төлбөрийн дүн буруу байна.",
     };
 
     /// <summary>Codes whose alert is dropped again at once (they are handled where they happen).</summary>
@@ -45,5 +58,8 @@ public static class ResultCodeTexts
 
     /// <summary>The general alert's text for a code of 1..49 that sets one.</summary>
     public static string For(int code) =>
-        s_texts.TryGetValue((ResponseCodes)code, out var text) ? text : Wrong + (ResponseCodes)code;
+        s_texts.TryGetValue((ResponseCodes)code, out var text) ? text : Fallback;
+
+    /// <summary>Said should a code ever reach the alert without words of its own.</summary>
+    public const string Fallback = "Алдаа гарлаа. Дахин оролдоно уу.";
 }

@@ -5,6 +5,7 @@ using Velmora.Engine.UI;
 using Velmora.Game.Clock;
 using Velmora.Game.Core;
 using Velmora.Game.Race;
+using Velmora.Game.Settings;
 using Velmora.Game.Store;
 using Velmora.Protocol.Api;
 
@@ -51,6 +52,32 @@ public sealed class ToastControl : Singleton<ToastControl>
     public Node? successAlertPanel;
     public Label? successTxt;
     public Action? areyouSureCallback;
+
+    /// <summary>The farewell shown before the game closes itself, so that leaving never looks like a crash.</summary>
+    public Node? goodbyePanel;
+    public Label? goodbyeTxt;
+
+    public const string Goodbye = "Баяртай!";
+
+    /// <summary>How long the farewell stays before the game closes, unless its button is pressed first.</summary>
+    public const double GoodbyeSeconds = 2;
+
+    private Action? _leave;
+
+    public Label? checkInternetTxt;
+    public Node? checkInternetRetry;
+
+    public const string NoInternet = "Интернэт холболтоо шалгаад дахин оролдоно уу.";
+    public const string Connecting = "Холбогдож байна…";
+
+    private readonly Dictionary<object, Action> _failedCalls = [];
+    private readonly HashSet<object> _reportedCalls = [];
+    private bool _connecting;
+    private double _connectingSince;
+    private Routine? _connectingEnd;
+
+    /// <summary>The least time the connecting state shows, so that a retry is seen to have happened.</summary>
+    public const double MinConnectingSeconds = 1;
 
     private Routine? _compCountdown;
     private Routine? _nextRoundCountdown;
@@ -127,7 +154,96 @@ public sealed class ToastControl : Singleton<ToastControl>
         }
     }
 
-    public void CheckInternetAlert() => checkInternetAlert?.SetActive(true);
+    public void CheckInternetAlert() => CheckInternetAlert(null, null, retried: false);
+
+    /// <summary>
+    /// The no-internet alert for a call that could not reach the server: one alert however many
+    /// calls fail, with a retry that sends again every call that failed since it opened. A call
+    /// failing again (the quiet retries some callers keep up, once a second) does not bring back
+    /// an alert the player has closed; a call not yet reported does. <paramref name="key"/> names
+    /// the call (its address and callbacks), <paramref name="retry"/> sends it again.
+    /// </summary>
+    public void CheckInternetAlert(object? key, Action? retry, bool retried)
+    {
+        if (key is not null && retry is not null)
+        {
+            _failedCalls[key] = retry;
+        }
+        if (retried && _connecting)
+        {
+            // What was sent again could not get through either: the player may try once more, after
+            // the connecting state has stood long enough to be read (a refused connection is instant).
+            var left = MinConnectingSeconds - (Time.RealtimeSinceStartup - _connectingSince);
+            StopRoutine(_connectingEnd);
+            _connectingEnd = StartRoutine(EndConnecting(left));
+        }
+        ShowRetry();
+        var repeat = key is not null && !_reportedCalls.Add(key);
+        if (!repeat)
+        {
+            checkInternetAlert?.SetActive(true);
+        }
+    }
+
+    /// <summary>A call sent again from the alert reached the server: the connection is back.</summary>
+    public void ConnectionBack()
+    {
+        _reportedCalls.Clear();
+        SetConnecting(false);
+        checkInternetAlert?.SetActive(false);
+    }
+
+    public bool IsConnecting => _connecting;
+
+    /// <summary>Sends again every call that failed for want of a connection, and says it is connecting meanwhile.</summary>
+    public void OnClickRetryInternet()
+    {
+        if (_failedCalls.Count == 0)
+        {
+            return;
+        }
+        var calls = _failedCalls.Values.ToArray();
+        _failedCalls.Clear();
+        SetConnecting(true);
+        foreach (var call in calls)
+        {
+            call();
+        }
+    }
+
+    public void OnClickCloseInternet()
+    {
+        SetConnecting(false);
+        checkInternetAlert?.SetActive(false);
+    }
+
+    private IEnumerator EndConnecting(double after)
+    {
+        if (after > 0)
+        {
+            yield return Wait.Realtime(after);
+        }
+        if (_connecting)
+        {
+            SetConnecting(false);
+        }
+    }
+
+    private void SetConnecting(bool on)
+    {
+        if (on)
+        {
+            _connectingSince = Time.RealtimeSinceStartup;
+        }
+        _connecting = on;
+        if (checkInternetTxt is not null)
+        {
+            checkInternetTxt.Text = on ? Connecting : NoInternet;
+        }
+        ShowRetry();
+    }
+
+    private void ShowRetry() => checkInternetRetry?.SetActive(!_connecting && _failedCalls.Count > 0);
 
     public void CheckPingAlert(bool show)
     {
@@ -221,6 +337,36 @@ public sealed class ToastControl : Singleton<ToastControl>
         areyouSurePanel?.SetActive(false);
     }
 
+    /// <summary>
+    /// Says goodbye with <paramref name="text"/>, then runs <paramref name="leave"/> (closing the game)
+    /// after <see cref="GoodbyeSeconds"/> of real time or when the card's button is pressed, once.
+    /// Real time, because a sign-in dialog may have stopped the game's clock.
+    /// </summary>
+    public void ShowGoodbye(string text, Action leave)
+    {
+        HideLoading();
+        if (goodbyeTxt is not null)
+        {
+            goodbyeTxt.Text = text;
+        }
+        _leave = leave;
+        goodbyePanel?.SetActive(true);
+        StartRoutine(LeaveLater());
+    }
+
+    public void OnClickGoodbye()
+    {
+        var leave = _leave;
+        _leave = null;
+        leave?.Invoke();
+    }
+
+    private IEnumerator LeaveLater()
+    {
+        yield return Wait.Realtime(GoodbyeSeconds);
+        OnClickGoodbye();
+    }
+
     public void ShowReconnectPanel() => reconnectingPanel?.SetActive(true);
 
     public void HideReconnectPanel() => reconnectingPanel?.SetActive(false);
@@ -228,6 +374,7 @@ public sealed class ToastControl : Singleton<ToastControl>
     public void Show321Start()
     {
         Log.Write("Sound: 321");
+        SoundManager.Instance?.Start321();
         Replay(start321Panel);
     }
 

@@ -126,6 +126,35 @@ public sealed class TextTests
         Assert.Equal(expected, field.Text);
     }
 
+    [Theory]
+    [InlineData("Бат😀", false, "Бат", "😀")]
+    [InlineData("Бат👍🏽", true, "Бат", "👍🏽")]
+    [InlineData("♥️★Өлзий", false, "♥★Өлзий", "\uFE0F")]
+    [InlineData("Бат-Өлзий", true, "Бат-Өлзий", "")]
+    public void A_field_keeps_out_typed_or_pasted_emoji_and_says_what_it_refused(string text, bool paste, string kept, string refused)
+    {
+        var (ui, field) = Field();
+        using var _ = ui;
+        field.Accepts = cp => !Emoji.Is(cp);
+        var heard = new List<string>();
+        field.AddRefusedListener(heard.Add);
+        field.Activate();
+        if (paste)
+        {
+            ui.Host.Platform.Clipboard.SetText(text);
+            ui.Host.Input.KeyDown(Input.Key.LeftControl);
+            ui.Host.Input.Tap(Input.Key.V);
+        }
+        else
+        {
+            ui.Host.Input.Type(text);
+        }
+        ui.Host.Step();
+        Assert.Equal(kept, field.Text);
+        Assert.Equal(refused, string.Concat(heard));
+        Assert.Equal(refused.Length > 0, Emoji.Any(text));
+    }
+
     [Fact]
     public void A_password_is_never_copied_out()
     {

@@ -144,6 +144,16 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public async Task The_three_two_one_panel_plays_its_countdown()
+    {
+        using var game = new GameFixture();
+        var sound = await Ready(game);
+        ToastControl.Instance!.Show321Start();
+        Assert.True(game.IsShown("Start321Panel"));
+        Assert.Equal([sound.start321!], sound._audioSource!.PlayingOneShots);
+    }
+
+    [Fact]
     public void A_click_without_a_sound_manager_does_nothing()
     {
         using var game = new GameFixture(boot: false);

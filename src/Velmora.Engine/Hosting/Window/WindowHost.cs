@@ -28,10 +28,26 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(options.ScreenWidth > 0 ? options.ScreenWidth : DefaultWidth, options.ScreenHeight > 0 ? options.ScreenHeight : DefaultHeight, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
+        FitToScreen();
         _ui.LoadFonts(regularFontPath, boldFontPath, Log.Write);
         Audio.AudioSystem.TryInitialize(Log.Write);
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>A window larger than most of its screen (a 1280 × 720 window on an 800 × 600 one) opens smaller, centred.</summary>
+    private static void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenW, screenH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (fitW, fitH) = WindowSizing.StartSize(w, h, screenW, screenH);
+        if ((fitW, fitH) == (w, h))
+        {
+            return;
+        }
+        Raylib.SetWindowSize(fitW, fitH);
+        Raylib.SetWindowPosition(Math.Max(0, (screenW - fitW) / 2), Math.Max(0, (screenH - fitH) / 2));
     }
 
     /// <summary>The colour behind everything, where no 3D scene draws.</summary>
