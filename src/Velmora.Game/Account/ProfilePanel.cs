@@ -229,6 +229,8 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
             HorsesManager.ClearCachedStable();
             Prefs.Save();
             Log.Write("Delete acc success!!!");
+            // The account is gone: the guest check still waiting would only ask for it without a token.
+            MainPanelControl.Instance?.CancelShowGuestToFB();
             deleteSurePanel?.SetActive(false);
             if (ToastControl.Instance is { } toast)
             {
