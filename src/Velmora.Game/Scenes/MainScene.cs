@@ -38,7 +38,7 @@ internal static class MainScene
         root.AddComponent<NeedUpdateChecker>();
         SignInViews.Services(root);
         var canvas = SceneKit.Canvas("Canvas", root);
-        SceneKit.Steppe(canvas);
+        MainBackdrop.Build(root, canvas);
         var view = canvas.AddComponent<ViewControl>();
         view.menu = SceneKit.Panel("Menu", canvas);
         LoginScene.Title(view.menu);
