@@ -76,7 +76,11 @@ public sealed class HorseInfo : Behaviour
     {
         OnScreen = false;
         var at = Parked;
-        if (horseTrans is not null && RenderWorld.Of(Host).Brain is { ActiveCamera: not null } brain && Host.ScreenWidth > 0 && Host.ScreenHeight > 0)
+        // The plates belong to the view of the line: in a close-up or a shop view they would float
+        // over the scene at the wrong size.
+        var lineView = CamControlHorseMain.InstanceOrNull?.uyaaCamera;
+        if (horseTrans is not null && RenderWorld.Of(Host).Brain is { ActiveCamera: { } live } brain && (lineView is null || ReferenceEquals(live, lineView))
+            && Host.ScreenWidth > 0 && Host.ScreenHeight > 0)
         {
             var scale = HorsesManager.HORSE_SCALE[Math.Clamp(horse?.Age ?? 3, 0, HorsesManager.HORSE_SCALE.Length - 1)];
             var head = Vector3.Transform(new Vector3(0, 2.05f * scale, 1.0f * scale), horseTrans.LocalToWorld);

@@ -26,6 +26,12 @@ internal static class MainBackdrop
     /// <summary>The camp's frame looks along world −X, away from the course.</summary>
     private static readonly Quaternion CampTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
 
+    /// <summary>Where the horse shop shows its horse, to the left of the line.</summary>
+    public static readonly Vector3 ShopSpot = new(-10.5f, 0, 2.6f);
+
+    /// <summary>Where the rider stands by the line, between the last horse and the post.</summary>
+    public static readonly Vector3 RiderSpot = new(3.45f, 0, 1.05f);
+
     private static readonly Vector3 LineFrom = new(-4.5f, 0, 0);
     private static readonly Vector3 LineTo = new(4.5f, 0, 0);
 
@@ -69,11 +75,11 @@ internal static class MainBackdrop
         control.brain = brain;
         control.uyaaCamera = Camera("UyaaCamera", camp, new Vector3(0.3f, 2.0f, 10.6f), new Vector3(0.1f, 1.3f, -0.8f), 32f, true);
         control.horseCamera = Camera("HorseCamera", camp, new Vector3(0, 1.6f, 4f), Vector3.Zero, 34f, false);
-        control.horseCamera.FollowOffset = new Vector3(-1.6f, 1.45f, 3.2f);
-        control.horseCamera.LookAtOffset = new Vector3(0, 1.05f, 0);
+        control.horseCamera.FollowOffset = new Vector3(-2.3f, 1.75f, 4.0f);
+        control.horseCamera.LookAtOffset = new Vector3(0, 0.95f, 0);
         control.horseCamera.FollowDamping = 0.25f;
-        control.shopCamera = Camera("ShopCamera", camp, new Vector3(-8.2f, 1.7f, 7.4f), new Vector3(-10.5f, 0.95f, 2.6f), 36f, false);
-        control.unaachCamera = Camera("UnaachCamera", camp, new Vector3(4.4f, 1.45f, 5.0f), new Vector3(6.0f, 1.0f, 1.6f), 36f, false);
+        control.shopCamera = Camera("ShopCamera", camp, ShopSpot + new Vector3(2.3f, 1.7f, 4.8f), ShopSpot + new Vector3(0, 0.95f, 0), 36f, false);
+        control.unaachCamera = Camera("UnaachCamera", camp, RiderSpot + new Vector3(-1.0f, 1.3f, 3.8f), RiderSpot + new Vector3(0, 0.9f, 0), 36f, false);
         control.coinShopCamera = Camera("CoinShopCamera", camp, new Vector3(0f, 3.5f, 15f), new Vector3(0f, 4.5f, -30f), 50f, false);
         return control;
     }
@@ -115,8 +121,8 @@ internal static class MainBackdrop
             s.SunColor = Color.FromHex("#FFDDAA");
             s.SunIntensity = 1.55f;
             s.SkyZenith = Color.FromHex("#3A72C4");
-            s.SkyHorizon = Color.FromHex("#F0D6AE");
-            s.CloudCover = 0.32f;
+            s.SkyHorizon = Color.FromHex("#D8E2E6");
+            s.CloudCover = 0.26f;
             s.FogDensity = 0.0008f;
         }
     }
@@ -130,8 +136,13 @@ internal static class MainBackdrop
         Art.Scenery.Props.Ger(b, new Vector3(12.5f, -0.05f, -15f), -0.45f, 2.7f);
         Art.Scenery.Props.Ger(b, new Vector3(-21f, -0.05f, -27f), 0.3f, 2.6f);
         Art.Scenery.Props.Pennant(b, new Vector3(-5.4f, 0, -1.2f), 4.2f, Color.FromHex("#2E68C8"));
-        Art.Scenery.Props.Pennant(b, new Vector3(5.6f, 0, -1.6f), 3.8f, Color.FromHex("#D8342C"));
+        Art.Scenery.Props.Pennant(b, new Vector3(6.6f, 0, -3.2f), 3.8f, Color.FromHex("#D8342C"));
         Art.Scenery.Props.Ovoo(b, new Vector3(22f, 0, -34f), 5);
+        // The felt where the shop shows the horse on offer.
+        b.Color = Color.FromHex("#E0A83A");
+        b.Disc(ShopSpot + new Vector3(0, 0.03f, 0), 2.05f, 28, Color.FromHex("#E0A83A"));
+        b.Color = Color.FromHex("#A8322C");
+        b.Disc(ShopSpot + new Vector3(0, 0.045f, 0), 1.8f, 28, Color.FromHex("#A8322C"));
         for (var i = 0; i < 120; i++)
         {
             var p = new Vector3(((float)rnd.NextDouble() - 0.5f) * 30f, -0.03f, 4f - ((float)rnd.NextDouble() * 22f));
@@ -156,8 +167,8 @@ internal static class MainBackdrop
     private static void Rider(Node camp)
     {
         var rider = UnaachBuilder.Build(camp, PrefsCont.GetInt(LocalKeys.CURRENT_HAT, 0), PrefsCont.GetInt(LocalKeys.CURRENT_CLOTH_KEY, 0), "Unaach");
-        rider.Transform.LocalPosition = new Vector3(6.0f, 0, 1.4f);
-        rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
+        rider.Transform.LocalPosition = RiderSpot;
+        rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
         rider.PlayIdleAnims();
     }
 

@@ -46,6 +46,11 @@ public sealed class NamePlateTests
             Assert.Equal("Camera: horse", s.Game.Log.Lines[^1]);
             Assert.Same(s.Game.Find("HorseInUyaa1").Transform, CamControlHorseMain.Instance!.FollowedHorse);
 
+            s.Game.Host.Step();
+            Assert.False(s.Game.Find("HorseInfo1").GetComponent<HorseInfo>()!.OnScreen);
+
+            CamControlHorseMain.Instance!.ShowUyaa();
+            s.Game.Host.Advance(1.1);
             ViewControl.Instance!.menu!.SetActive(false);
             s.Game.Press("HorseInfo2");
             Assert.Equal(["Морь 2"], opened);
