@@ -108,6 +108,7 @@ internal static class MainBackdrop
             var m = MountainsOf[i % MountainsOf.Length];
             SceneryKit.Merged("Mountains_" + MountainRange.Names[m], env, MountainRange.Build(m, track), tileSize: 700f);
             Warm(env.GetComponent<SceneEnvironment>()!.Settings, i);
+            Grass(env, TuftColors[i % TuftColors.Length]);
             control.envs.Add(env);
         }
     }
@@ -127,6 +128,29 @@ internal static class MainBackdrop
         }
     }
 
+    /// <summary>The grass round the camp, in the colour of each surrounding's land.</summary>
+    private static readonly Color[] TuftColors = [Color.FromHex("#6E8C3A"), Color.FromHex("#B89A4A"), Color.FromHex("#9C9460")];
+
+    // Part of each surrounding rather than of the camp, so the Gobi's grass is not summer's.
+    private static void Grass(Node env, Color color)
+    {
+        var b = new MeshBuilder();
+        var rnd = new Random(21);
+        var node = new Node("CampGrass", env);
+        node.Transform.LocalPosition = CampOrigin;
+        node.Transform.LocalRotation = CampTurn;
+        for (var i = 0; i < 120; i++)
+        {
+            var p = new Vector3(((float)rnd.NextDouble() - 0.5f) * 30f, -0.03f, 4f - ((float)rnd.NextDouble() * 22f));
+            if (MathF.Abs(p.X) < 5.5f && p.Z > -4f)
+            {
+                continue;
+            }
+            Art.Scenery.Props.Tuft(b, p, 0.35f + ((float)rnd.NextDouble() * 0.25f), color, rnd);
+        }
+        SceneryKit.Merged("Tufts", node, b);
+    }
+
     private static void Props(Node camp)
     {
         var b = new MeshBuilder();
@@ -143,15 +167,6 @@ internal static class MainBackdrop
         b.Disc(ShopSpot + new Vector3(0, 0.03f, 0), 2.05f, 28, Color.FromHex("#E0A83A"));
         b.Color = Color.FromHex("#A8322C");
         b.Disc(ShopSpot + new Vector3(0, 0.045f, 0), 1.8f, 28, Color.FromHex("#A8322C"));
-        for (var i = 0; i < 120; i++)
-        {
-            var p = new Vector3(((float)rnd.NextDouble() - 0.5f) * 30f, -0.03f, 4f - ((float)rnd.NextDouble() * 22f));
-            if (MathF.Abs(p.X) < 5.5f && p.Z > -4f)
-            {
-                continue;
-            }
-            Art.Scenery.Props.Tuft(b, p, 0.35f + ((float)rnd.NextDouble() * 0.25f), Color.FromHex("#6E8C3A"), rnd);
-        }
         for (var i = 0; i < 10; i++)
         {
             var p = new Vector3(((float)rnd.NextDouble() - 0.5f) * 34f, 0, 6f - ((float)rnd.NextDouble() * 26f));
