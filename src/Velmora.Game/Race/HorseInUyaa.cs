@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Render3D;
 using Velmora.Game.Art;
+using Velmora.Game.Art.Audio;
 using Velmora.Game.Settings;
 using Velmora.Protocol.Records;
 
@@ -34,7 +35,7 @@ public sealed class HorseInUyaa : Behaviour
     /// <summary>Where on the line the horse is tied (the knot, in the scene).</summary>
     public Vector3 knot;
 
-    /// <summary>The horse's sounds; each gesture plays one of them.</summary>
+    /// <summary>The horse's sounds; each gesture plays one of them (the shared bank's, once it is made, when none are given).</summary>
     public List<AudioClip> sounds = [];
 
     private bool _remembered;
@@ -108,6 +109,11 @@ public sealed class HorseInUyaa : Behaviour
         var g = HorseAnimation.Gestures[Random.Next(HorseAnimation.Gestures.Length)];
         LastGesture = g.Random;
         horse.animator.SetInteger("Random", g.Random);
+        // Only a bank already made: asking for it would start making one.
+        if (sounds.Count == 0 && SoundBank.SharedProgress >= 1f && SoundBank.LoadShared() is { IsCompletedSuccessfully: true } bank)
+        {
+            sounds = [.. bank.Result.HorseSounds];
+        }
         if (sounds.Count > 0)
         {
             SoundManager.InstanceOrNull?.PlayOneShot(sounds[Random.Next(sounds.Count)]);

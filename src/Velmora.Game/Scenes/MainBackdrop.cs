@@ -3,7 +3,6 @@ using Velmora.Engine;
 using Velmora.Engine.Render3D;
 using Velmora.Engine.UI;
 using Velmora.Game.Art;
-using Velmora.Game.Art.Audio;
 using Velmora.Game.Art.Scenery;
 using Velmora.Game.Race;
 using Velmora.Game.Store;
@@ -52,7 +51,7 @@ internal static class MainBackdrop
         camp.Transform.LocalPosition = CampOrigin;
         camp.Transform.LocalRotation = CampTurn;
 
-        var cams = Cameras(stable, camp);
+        Cameras(stable, camp);
         Surroundings(stable);
         Props(camp);
         Rider(camp);
@@ -63,11 +62,10 @@ internal static class MainBackdrop
         var manager = stable.AddComponent<HorsesManager>();
         manager.uyaaMod = line;
         (manager.pagingButtons, manager.prevButton, manager.nextButton) = Arrows(ui, manager);
-        _ = cams;
         return stable;
     }
 
-    private static CamControlHorseMain Cameras(Node stable, Node camp)
+    private static void Cameras(Node stable, Node camp)
     {
         var brain = new Node("CameraBrain", stable).AddComponent<CameraBrain>();
         brain.DefaultBlendTime = 1f;
@@ -81,7 +79,6 @@ internal static class MainBackdrop
         control.shopCamera = Camera("ShopCamera", camp, ShopSpot + new Vector3(2.3f, 1.7f, 4.8f), ShopSpot + new Vector3(0, 0.95f, 0), 36f, false);
         control.unaachCamera = Camera("UnaachCamera", camp, RiderSpot + new Vector3(-1.0f, 1.3f, 3.8f), RiderSpot + new Vector3(0, 0.9f, 0), 36f, false);
         control.coinShopCamera = Camera("CoinShopCamera", camp, new Vector3(0f, 3.5f, 15f), new Vector3(0f, 4.5f, -30f), 50f, false);
-        return control;
     }
 
     private static VirtualCamera Camera(string name, Node camp, Vector3 at, Vector3 lookAt, float fov, bool on)
@@ -193,7 +190,6 @@ internal static class MainBackdrop
         var line = lineNode.AddComponent<UyaaMod>();
         line.from = LineFrom;
         line.to = LineTo;
-        var sounds = SoundBank.LoadShared() is { IsCompletedSuccessfully: true } bank ? bank.Result.HorseSounds : [];
         var plates = SceneKit.Panel("HorseInfos", ui);
         for (var k = 0; k < Slots; k++)
         {
@@ -207,7 +203,6 @@ internal static class MainBackdrop
             var tied = model.Node.AddComponent<HorseInUyaa>();
             tied.horse = model;
             tied.knot = Vector3.Transform(knot, camp.Transform.LocalToWorld);
-            tied.sounds = [.. sounds];
             tied.Random = new Random(17 + (k * 31));
             var rope = new Node("Rope" + k, model.model);
             tied.tether = rope.AddComponent<MeshRenderer>();
