@@ -9,6 +9,30 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>
+    /// Where <paramref name="world"/> shows on a screen of <paramref name="aspect"/> (width / height)
+    /// drawn from this pose: x and y as fractions of the screen from its top left, z the distance in
+    /// front of the camera; null for a point behind it.
+    /// </summary>
+    public Vector3? ToViewport(Vector3 world, float aspect)
+    {
+        var forward = Forward;
+        var up = Up;
+        // The same screen axes the drawing uses.
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        var screenUp = Vector3.Cross(right, forward);
+        var d = world - Position;
+        var z = Vector3.Dot(d, forward);
+        if (z <= 1e-4f)
+        {
+            return null;
+        }
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var x = Vector3.Dot(d, right) / (z * tanHalf * aspect);
+        var y = Vector3.Dot(d, screenUp) / (z * tanHalf);
+        return new Vector3((x + 1f) * 0.5f, (1f - y) * 0.5f, z);
+    }
+
     public static CameraPose Lerp(CameraPose a, CameraPose b, float t) => new(
         Vector3.Lerp(a.Position, b.Position, t),
         Quaternion.Slerp(a.Rotation, b.Rotation, t),

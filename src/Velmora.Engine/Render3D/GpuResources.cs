@@ -202,6 +202,8 @@ internal static unsafe partial class GpuResources
 
     public static void SetVec2(int loc, System.Numerics.Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
 
+    public static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
     public static void SetVec4Array(int loc, ReadOnlySpan<System.Numerics.Vector4> values)
     {
         fixed (System.Numerics.Vector4* p = values)
@@ -254,6 +256,7 @@ internal static unsafe partial class GpuResources
             CamRight = Raylib.GetShaderLocation(s, "camRight");
             CamUp = Raylib.GetShaderLocation(s, "camUp");
             Lens = Raylib.GetShaderLocation(s, "lens");
+            CloudTurn = Raylib.GetShaderLocation(s, "cloudTurn");
             Atmosphere = new AtmosphereLocations(s);
         }
 
@@ -261,6 +264,7 @@ internal static unsafe partial class GpuResources
         public int CamRight { get; }
         public int CamUp { get; }
         public int Lens { get; }
+        public int CloudTurn { get; }
         public AtmosphereLocations Atmosphere { get; } = new();
     }
 

@@ -397,6 +397,7 @@ public static class Render3D
         GpuResources.SetVec3(loc.CamRight, right);
         GpuResources.SetVec3(loc.CamUp, up);
         GpuResources.SetVec2(loc.Lens, lens);
+        GpuResources.SetFloat(loc.CloudTurn, env.CloudTurn);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -29,6 +29,9 @@ public sealed class EnvironmentSettings
     /// <summary>0 for a clear sky, 1 for overcast.</summary>
     public float CloudCover { get; set; } = 0.35f;
 
+    /// <summary>How far the cloud layer is turned about the vertical, in radians.</summary>
+    public float CloudTurn { get; set; }
+
     public EnvironmentSettings Clone() => (EnvironmentSettings)MemberwiseClone();
 }
 

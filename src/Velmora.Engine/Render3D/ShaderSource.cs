@@ -195,6 +195,7 @@ internal static class ShaderSource
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec2 lens; // tan(fov / 2) × aspect, tan(fov / 2)
+        uniform float cloudTurn;
         out vec4 finalColor;
 
         void main()
@@ -205,7 +206,8 @@ internal static class ShaderSource
             c += sunColor * smoothstep(0.9994, 0.9997, s) * 6.0;
             if (dir.y > 0.0 && atmo.z > 0.0)
             {
-                vec2 uv = dir.xz / (dir.y + 0.12) * 1.6 + vec2(atmo.w * 0.004, atmo.w * 0.0015);
+                vec2 turned = vec2(cos(cloudTurn) * dir.x - sin(cloudTurn) * dir.z, sin(cloudTurn) * dir.x + cos(cloudTurn) * dir.z);
+                vec2 uv = turned / (dir.y + 0.12) * 1.6 + vec2(atmo.w * 0.004, atmo.w * 0.0015);
                 float n = noise3(vec3(uv, 0.0)) * 0.55 + noise3(vec3(uv * 2.3, 1.7)) * 0.3 + noise3(vec3(uv * 5.1, 4.2)) * 0.15;
                 float cover = smoothstep(1.0 - atmo.z * 0.9, 1.05 - atmo.z * 0.6, n) * smoothstep(0.0, 0.25, dir.y);
                 vec3 cloud = mix(toLinear(skyHorizon) * 0.85, vec3(1.0) * 1.05 + sunColor * 0.15, smoothstep(0.3, 0.9, n));

@@ -196,12 +196,12 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
         ChipsControl.UpdateChipXpToServer(_ =>
         {
             ToastControl.Instance?.HideLoading();
-            HorsesManager.ForgetLastSelected();
+            HorsesManager.ClearLastSelectedHorse();
             PrefsCont.DeleteKey(LocalKeys.REGISTERED_COMPS);
             GameData.AUTHENT.TOKEN = "";
             GameData.AUTHENT.LAST_LOGIN_TYPE = 0;
             GameData.AUTHENT.EXPIRE_TIME = Time.Now;
-            HorsesManager.ClearCachedStable();
+            HorsesManager.ClearHorses();
             Prefs.Save();
             SceneLoader.Load(SceneNames.Login);
         }, _ => ToastControl.Instance?.HideLoading());
@@ -226,7 +226,7 @@ public sealed class ProfilePanel : Singleton<ProfilePanel>
             GameData.AUTHENT.TOKEN = "";
             GameData.AUTHENT.LAST_LOGIN_TYPE = 0;
             GameData.AUTHENT.EXPIRE_TIME = Time.Now;
-            HorsesManager.ClearCachedStable();
+            HorsesManager.ClearHorses();
             Prefs.Save();
             Log.Write("Delete acc success!!!");
             // The account is gone: the guest check still waiting would only ask for it without a token.

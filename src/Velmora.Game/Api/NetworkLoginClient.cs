@@ -131,7 +131,7 @@ public sealed class NetworkLoginClient : Singleton<NetworkLoginClient>
     public void OnLoginSuccess(LoginResponse response, int loginType)
     {
         SetLoading(false);
-        HorsesManager.ForgetLastSelected();
+        HorsesManager.ClearLastSelectedHorse();
         GameData.AUTHENT.USERNAME = response.Username;
         GameData.AUTHENT.PROFILE_URL = response.ProfileUrl;
         GameData.AUTHENT.USER_ID = response.UserId;

@@ -63,6 +63,15 @@ public static class HorseAnimation
                 DurationSeconds = 0.3f,
                 Condition = x => x.GetInteger("Random") == random && x.GetFloat("Vertical") < StandingBelow,
             });
+            // "StateOn" with a gesture's "Random" asks for that gesture: it must not end it again at
+            // once by taking the general return to locomotion below.
+            layer.AddTransition(new AnimatorTransition
+            {
+                To = name,
+                Trigger = "StateOn",
+                DurationSeconds = 0.3f,
+                Condition = x => x.GetInteger("Random") == random && x.GetFloat("Vertical") < StandingBelow,
+            });
             layer.AddTransition(new AnimatorTransition
             {
                 From = name,

@@ -41,7 +41,7 @@ internal static class MainScene
         root.AddComponent<NeedUpdateChecker>();
         SignInViews.Services(root);
         var canvas = SceneKit.Canvas("Canvas", root);
-        SceneKit.Steppe(canvas);
+        MainBackdrop.Build(root, canvas);
 
         // First of the interface, so that every dim and dialog lies over it.
         var version = SceneKit.Label("VersionText", canvas, "", 24, Theme.Cream);

@@ -122,7 +122,7 @@ public sealed class ToastControl : Singleton<ToastControl>
                 GameData.AUTHENT.TOKEN = "";
                 GameData.AUTHENT.EXPIRE_TIME = Time.Now;
                 panel?.SetActive(false);
-                HorsesManager.ClearCachedStable();
+                HorsesManager.ClearHorses();
                 ShowLoginAgain();
                 return;
             case ResponseCodes.NEED_UPDATE:
@@ -143,7 +143,7 @@ public sealed class ToastControl : Singleton<ToastControl>
                 GameData.AUTHENT.LAST_LOGIN_TYPE = 0;
                 GameData.AUTHENT.EXPIRE_TIME = Time.Now;
                 GameData.AUTHENT.TOKEN = "";
-                HorsesManager.ClearCachedStable();
+                HorsesManager.ClearHorses();
                 return;
             default:
                 if (messageTxt is not null)

@@ -46,6 +46,9 @@ public sealed class SoundBank
 
     public IReadOnlyList<AudioClip> Jumps => [this["jump0"], this["jump1"], this["jump2"]];
 
+    /// <summary>A standing horse's snort, nicker, neigh and stamp.</summary>
+    public IReadOnlyList<AudioClip> HorseSounds => [this["horseSnort"], this["horseNicker"], this["horseNeigh"], this["horseStamp"]];
+
     public static IReadOnlyList<double> ChantSectionStarts => Chant.SectionStarts;
 
     /// <summary>Every clip, in the order they are listed here.</summary>
@@ -174,6 +177,10 @@ public sealed class SoundBank
         new("jump0", 1, n => Effects.Jump(n, 0)),
         new("jump1", 1, n => Effects.Jump(n, 1)),
         new("jump2", 1, n => Effects.Jump(n, 2)),
+        new("horseSnort", 0.7, HorseVoice.Snort),
+        new("horseNicker", 0.9, HorseVoice.Nicker),
+        new("horseNeigh", 1.5, HorseVoice.Neigh),
+        new("horseStamp", 0.8, HorseVoice.Stamp),
     ];
 
     private sealed record Recipe(string Name, double Cost, Func<string, AudioClip> Make);

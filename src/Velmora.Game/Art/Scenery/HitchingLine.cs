@@ -12,6 +12,10 @@ public static class HitchingLine
 {
     public const float RopeHeight = 1.35f;
 
+    /// <summary>The rope's point a fraction <paramref name="t"/> of the way between the posts, where it sags.</summary>
+    public static Vector3 RopePoint(Vector3 from, Vector3 to, float t) =>
+        Vector3.Lerp(from, to, t) + new Vector3(0, RopeHeight - (0.25f * 4 * t * (1 - t)), 0);
+
     /// <summary>
     /// Writes a line from <paramref name="from"/> to <paramref name="to"/> with
     /// <paramref name="places"/> tethers; returns the tether points (where a horse's head goes).
@@ -33,9 +37,7 @@ public static class HitchingLine
         var path = new Vector3[segments + 1];
         for (var i = 0; i <= segments; i++)
         {
-            var t = i / (float)segments;
-            var sag = 0.25f * 4 * t * (1 - t);
-            path[i] = Vector3.Lerp(from, to, t) + new Vector3(0, RopeHeight - sag, 0);
+            path[i] = RopePoint(from, to, i / (float)segments);
         }
         b.Color = rope;
         b.Tube(path, [0.025f], SceneryKit.IsSketch(b) ? 3 : 6, caps: false);
@@ -43,7 +45,7 @@ public static class HitchingLine
         for (var k = 0; k < places; k++)
         {
             var t = (k + 1f) / (places + 1f);
-            var top = Vector3.Lerp(from, to, t) + new Vector3(0, RopeHeight - (0.25f * 4 * t * (1 - t)), 0);
+            var top = RopePoint(from, to, t);
             var knot = top + new Vector3(0, -0.05f, 0);
             var end = top + new Vector3(0.05f, -0.55f, 0.35f);
             points[k] = end;
