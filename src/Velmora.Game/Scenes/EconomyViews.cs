@@ -12,6 +12,8 @@ namespace Velmora.Game.Scenes;
 /// </summary>
 internal static class EconomyViews
 {
+    public const string NoTitleHint = "Уралдаанд айрагдаж цол аваарай";
+
     public const string HearthLostTitle = "Зүрх дууслаа";
     public const string HearthLostText = "Шинэ 3 зүрх ирэх хүртэл үлдсэн хугацаа";
     public const string HearthLostVipNote = "VIP тоглогч хязгааргүй зүрхтэй тоглоно.";
@@ -96,6 +98,10 @@ internal static class EconomyViews
         var capBack = SceneKit.Box("TsolCapBack", card.Node, Theme.CreamEdge.WithAlpha(0.7f));
         capBack.Round = true;
         capBack.Node.Rect.Place(18, 22, 132, 132);
+        // A faint hat holds the place until the player earns one of their own.
+        var capHint = SceneKit.Box("TsolCapHint", capBack.Node, Color.White.WithAlpha(0.28f));
+        capHint.Sprite = TsolArt.CapSprites()[1];
+        capHint.Node.Rect.Stretch(10);
         var cap = SceneKit.Box("TsolCap", capBack.Node, Color.Clear);
         cap.Node.Rect.Stretch(4);
 
@@ -104,6 +110,13 @@ internal static class EconomyViews
         title.ShrinkToFit = true;
         title.Wrap = false;
         title.Node.Rect.Place(168, 12, 412, 46);
+        // The unranked have no title; this line says how to earn one instead.
+        var hint = SceneKit.Label("TsolHint", card.Node, NoTitleHint, 28, Theme.InkSoft, bold: true);
+        hint.Align = TextAlign.Left;
+        hint.ShrinkToFit = true;
+        hint.Wrap = false;
+        hint.Node.Rect.Place(168, 12, 412, 46);
+        hint.Node.AddComponent(new ShownWhileEmpty { title = title });
 
         var row = SceneKit.Stack("TsolZalaas", card.Node, StackDirection.Horizontal, 6, keepHiddenPlaces: true);
         row.Rect.Place(168, 60, 412, 58);
@@ -186,5 +199,20 @@ internal static class EconomyViews
 
         hearth.heathLostPanel = panel;
         hearth.refreshTimeText = time;
+    }
+
+    /// <summary>Shows its node only while the title beside it says nothing.</summary>
+    private sealed class ShownWhileEmpty : Behaviour
+    {
+        public Label? title;
+
+        protected override void LateUpdate()
+        {
+            var label = Node.GetComponent<Label>();
+            if (label is not null && title is not null)
+            {
+                label.Enabled = title.Text.Length == 0;
+            }
+        }
     }
 }

@@ -71,7 +71,7 @@ internal static class MainBackdrop
         brain.DefaultBlendTime = 1f;
         var control = stable.AddComponent<CamControlHorseMain>();
         control.brain = brain;
-        control.uyaaCamera = Camera("UyaaCamera", camp, new Vector3(0.3f, 2.0f, 10.6f), new Vector3(0.1f, 1.3f, -0.8f), 32f, true);
+        control.uyaaCamera = Camera("UyaaCamera", camp, new Vector3(1.3f, 2.0f, 10.6f), new Vector3(1.1f, 1.3f, -0.8f), 32f, true);
         control.horseCamera = Camera("HorseCamera", camp, new Vector3(0, 1.6f, 4f), Vector3.Zero, 34f, false);
         control.horseCamera.FollowOffset = new Vector3(-2.3f, 1.75f, 4.0f);
         control.horseCamera.LookAtOffset = new Vector3(0, 0.95f, 0);
@@ -243,7 +243,8 @@ internal static class MainBackdrop
         var prev = SceneKit.Button("UyaaPrevButton", paging, "<", manager.OnClickPrevUyaaBtn, size: 64);
         prev.Node.Rect.Centered(110, 150, 110, 40, 0, 0.5f);
         var next = SceneKit.Button("UyaaNextButton", paging, ">", manager.OnClickNextUyaaBtn, size: 64);
-        next.Node.Rect.Centered(110, 150, -110, 40, 1, 0.5f);
+        // Left of the menu's play column, at the end of the line.
+        next.Node.Rect.Centered(110, 150, -560, 40, 1, 0.5f);
         foreach (var b in (ReadOnlySpan<Button>)[prev, next])
         {
             b.DisabledColor = Theme.Stone.WithAlpha(0.6f);

@@ -65,9 +65,9 @@ internal static class MainScene
         view.btmNavi = MenuNavigation.Build(canvas);
 
         // The banner belongs to the menu: built before the profile panel, it lies under the panel's dim.
-        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas);
-        // Under the game's name, clear of the tab bar and of the horses in the middle.
-        main.guestToFbAccPanel.Rect.Centered(1300, 150, 0, 290, 0.5f, 0);
+        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas, 1040);
+        // Over the grass before the horses' feet, above the tab bar and left of the play column.
+        main.guestToFbAccPanel.Rect.Centered(1040, 140, -150, -250, 0.5f, 1f);
         var panel = ProfileViews.Panel(canvas, profile);
         view.profilePanel = panel.Node;
         view.profileAnimator = panel.panelAnimator;

@@ -39,7 +39,8 @@ internal static class MenuViews
         var image = button.Node.GetComponent<Image>()!;
         image.OutlineColor = Theme.Gold;
         image.OutlineWidth = 3;
-        button.Node.Rect.Place(30, 208, 250, 84);
+        // Top right, under the chips: the left column is the player's card and rank.
+        button.Node.Rect.Place(-280, 140, 250, 84, 1, 0);
         return button;
     }
 
@@ -47,10 +48,10 @@ internal static class MenuViews
     public static void PlayColumn(Node menu, ViewControl view, MainPanelControl main)
     {
         var column = SceneKit.Stack("PlayColumn", menu, StackDirection.Vertical, 22);
-        column.Rect.Place(-570, 420, 540, 490, 1, 0);
+        column.Rect.Place(-490, 440, 460, 440, 1, 0);
 
         var play = SceneKit.Button("PlayButton", column, "", view.ShowSelectAgePanel, Theme.Gold, Theme.Ink);
-        play.Node.Rect.Sized(540, 210);
+        play.Node.Rect.Sized(460, 196);
         var playImage = play.Node.GetComponent<Image>()!;
         playImage.Radius = 40;
         playImage.GradientBottom = Theme.GoldDark;
@@ -58,17 +59,17 @@ internal static class MenuViews
         playImage.OutlineWidth = 4;
         var caption = play.Node.FindDeep("PlayButtonText")!.GetComponent<Label>()!;
         caption.Text = PlayText;
-        caption.FontSize = 84;
+        caption.FontSize = 76;
         caption.Shadow = Theme.Shadow.WithAlpha(0.25f);
-        caption.Node.Rect.Place(20, 22, 500, 120);
+        caption.Node.Rect.Place(20, 18, 420, 112);
         var note = SceneKit.Label("PlayButtonNote", play.Node, PlayNote, 30, Theme.Ink);
-        note.Node.Rect.Place(20, 140, 500, 48);
+        note.Node.Rect.Place(20, 128, 420, 48);
 
         var friend = SceneKit.Button("PlayWithFriendButton", column, FriendText, view.ShowPlayWithFriend, Theme.Blue, Theme.Cream, 40);
-        friend.Node.Rect.Sized(540, 116);
+        friend.Node.Rect.Sized(460, 100);
 
         var comps = new Node("CompetitionsButton", column);
-        comps.Rect.Sized(540, 116);
+        comps.Rect.Sized(460, 100);
         var compsImage = comps.AddComponent<Image>();
         compsImage.Color = Theme.Red;
         compsImage.Radius = 26;

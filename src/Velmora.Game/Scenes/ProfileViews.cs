@@ -192,15 +192,17 @@ internal static class ProfileViews
         return (node, input);
     }
 
-    /// <summary>The guest's invitation to attach Facebook, across the bottom of the menu.</summary>
-    public static (Node Panel, Label Text) GuestBanner(Node canvas)
+    /// <summary>The guest's invitation to attach Facebook, a strip low over the menu.</summary>
+    public static (Node Panel, Label Text) GuestBanner(Node canvas, float width = 1300)
     {
         var pill = SceneKit.Box("GuestToFbAccPanel", canvas, Theme.Ink.WithAlpha(0.9f), 40, active: false);
-        pill.Node.Rect.Centered(1300, 150, 0, -110, 0.5f, 1f);
-        var text = SceneKit.Label("GuestToFbAccText", pill.Node, "", 34, Theme.Cream, bold: true);
-        text.Node.Rect.Place(40, 10, 800, 130);
+        pill.Node.Rect.Centered(width, 150, 0, -110, 0.5f, 1f);
+        // The buttons keep their size at the right end; the text takes what is left.
+        var text = SceneKit.Label("GuestToFbAccText", pill.Node, "", 32, Theme.Cream, bold: true);
+        text.ShrinkToFit = true;
+        text.Node.Rect.Place(30, 5, width - 470, 130);
         var buttons = SceneKit.Stack("GuestToFbAccButtons", pill.Node, StackDirection.Horizontal, 20);
-        buttons.Rect.Place(870, 30, 400, 90);
+        buttons.Rect.Place(width - 420, 25, 400, 90);
         SceneKit.Button("GuestToFbAccButton", buttons, "Холбох", () => GuestToFbConrol.Instance?.OnClickLoginAsFb(), SignInViews.Facebook, Color.White, 36).Node.Rect.Sized(240, 90);
         SceneKit.Button("GuestToFbAccClose", buttons, "Дараа", () => pill.Node.SetActive(false), Theme.CreamEdge, Theme.InkSoft, 32).Node.Rect.Sized(140, 90);
         return (pill.Node, text);
