@@ -52,7 +52,9 @@ public sealed class AccountFlowTests
             game.Press("GuestLoginButton");
             game.StepUntil(() => game.SceneName == SceneNames.Main, "the main menu after signing in again");
             Assert.Equal(userId, GameData.AUTHENT.USER_ID);
-            Assert.True(GameData.Common.isHorseSync);
+            // A sign-in that is not the account's first asks the menu to fetch the stable again.
+            game.StepUntil(() => game.Log.Lines.Any(l => l.StartsWith("GetHorsesSuccess: ", StringComparison.Ordinal)), "the stable fetched");
+            Assert.False(GameData.Common.isHorseSync);
         }
 
         var deviceId = store.GetString(LocalKeys.DEV_ID_KEY);
