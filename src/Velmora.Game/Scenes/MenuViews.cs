@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Api;
+using Velmora.Game.Economy;
 using Velmora.Game.Shell;
 
 namespace Velmora.Game.Scenes;
@@ -50,7 +51,14 @@ internal static class MenuViews
         var column = SceneKit.Stack("PlayColumn", menu, StackDirection.Vertical, 22);
         column.Rect.Place(-490, 440, 460, 440, 1, 0);
 
-        var play = SceneKit.Button("PlayButton", column, "", view.ShowSelectAgePanel, Theme.Gold, Theme.Ink);
+        // Without a life the race cannot start: the player hears why, and how long to wait, at once.
+        var play = SceneKit.Button("PlayButton", column, "", () =>
+        {
+            if (HearthControl.Instance?.IsHaveHearth(true) != false)
+            {
+                view.ShowSelectAgePanel();
+            }
+        }, Theme.Gold, Theme.Ink);
         play.Node.Rect.Sized(460, 196);
         var playImage = play.Node.GetComponent<Image>()!;
         playImage.Radius = 40;

@@ -52,6 +52,26 @@ public sealed class HearthControlTests
     }
 
     [Fact]
+    public async Task The_play_button_without_a_life_shows_the_wait_instead_of_the_race_search()
+    {
+        await using var e = EconomyGame.InMenu(g =>
+        {
+            g.Game.Store.SetInt(LocalKeys.HEARTH_KEY, 0);
+            g.Game.Store.SetString(LocalKeys.HEARTH_LOST_TIME_KEY, StoreDate.ToText(g.Host.Clock.UtcNow.ToLocalTime().AddMinutes(-20)));
+        });
+        e.Game.Host.Advance(1.5);
+        e.Game.Press("PlayButton");
+        Assert.True(e.Game.IsShown("HearthLostPanel"));
+        Assert.StartsWith("39:", e.Text("HearthRefreshTimeText"), StringComparison.Ordinal);
+        Assert.False(e.Game.IsShown("SelectRaceAgePanel"));
+
+        e.Game.Press("HearthLostCloseButton");
+        HearthControl.HEARTH_COUNT = 2;
+        e.Game.Press("PlayButton");
+        Assert.True(e.Game.IsShown("SelectRaceAgePanel"));
+    }
+
+    [Fact]
     public async Task The_countdown_closes_the_panel_when_it_runs_out()
     {
         await using var e = EconomyGame.InMenu();
