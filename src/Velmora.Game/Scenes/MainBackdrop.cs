@@ -239,7 +239,10 @@ internal static class MainBackdrop
 
     private static (Node, Button, Button) Arrows(Node ui, HorsesManager manager)
     {
-        var paging = SceneKit.Panel("UyaaPaging", ui);
+        // The arrows page the line while the menu stands before it; the other views have their own panels there.
+        var withMenu = SceneKit.Panel("UyaaPagingView", ui);
+        ui.AddComponent(new ShownWithMenu { target = withMenu });
+        var paging = SceneKit.Panel("UyaaPaging", withMenu);
         var prev = SceneKit.Button("UyaaPrevButton", paging, "<", manager.OnClickPrevUyaaBtn, size: 64);
         prev.Node.Rect.Centered(110, 150, 110, 40, 0, 0.5f);
         var next = SceneKit.Button("UyaaNextButton", paging, ">", manager.OnClickNextUyaaBtn, size: 64);
@@ -250,5 +253,20 @@ internal static class MainBackdrop
             b.DisabledColor = Theme.Stone.WithAlpha(0.6f);
         }
         return (paging, prev, next);
+    }
+
+    /// <summary>Shows its target only while the menu is on screen.</summary>
+    private sealed class ShownWithMenu : Behaviour
+    {
+        public Node? target;
+
+        protected override void LateUpdate()
+        {
+            var shown = Shell.ViewControl.InstanceOrNull?.menu is not { } menu || menu.ActiveInHierarchy;
+            if (target is not null && target.ActiveSelf != shown)
+            {
+                target.SetActive(shown);
+            }
+        }
     }
 }

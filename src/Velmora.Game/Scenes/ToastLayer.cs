@@ -183,7 +183,8 @@ internal static class ToastLayer
     private static (Node Node, Label Text, Image Dot) Pill(Node canvas, string name, double seconds)
     {
         var pill = SceneKit.Box(name, canvas, Theme.Ink.WithAlpha(0.88f), 45, active: false);
-        pill.Node.Rect.Centered(1100, 110, 0, 130, 0.5f, 0);
+        // Below the top bar of the menu (the chips and lives pills), over the scene.
+        pill.Node.Rect.Centered(1100, 110, 0, 215, 0.5f, 0);
         pill.Node.AddComponent(new Disabler { time = seconds });
         var dot = SceneKit.Box(name + "Image", pill.Node, Theme.Steppe);
         dot.Round = true;
