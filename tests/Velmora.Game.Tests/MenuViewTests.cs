@@ -134,6 +134,32 @@ public sealed class MenuViewTests
     }
 
     [Fact]
+    public void The_guest_strip_and_the_paging_arrows_leave_with_the_menu_and_a_closed_strip_stays_closed()
+    {
+        using var game = new GameFixture();
+        MenuScene.Open(game);
+        var view = ViewControl.Instance!;
+        MainPanelControl.Instance!.ShowGuestToFBAccPanel(MainPanelControl.GuestText);
+        game.Host.Step();
+        Assert.True(game.IsShown("GuestToFbAccPanel"));
+
+        view.ShowMarket(false);
+        game.Host.Step();
+        Assert.Equal((false, false), (game.IsShown("GuestToFbAccPanel"), game.IsShown("UyaaPagingView")));
+
+        view.ShowMain();
+        game.Host.Step();
+        Assert.Equal((true, true), (game.IsShown("GuestToFbAccPanel"), game.IsShown("UyaaPagingView")));
+
+        game.Find("GuestToFbAccPanel").SetActive(false);
+        view.ShowMarket(false);
+        game.Host.Step();
+        view.ShowMain();
+        game.Host.Step();
+        Assert.False(game.IsShown("GuestToFbAccPanel"));
+    }
+
+    [Fact]
     public void The_horse_name_change_opens_only_over_the_menu()
     {
         using var game = new GameFixture();

@@ -254,19 +254,4 @@ internal static class MainBackdrop
         }
         return (paging, prev, next);
     }
-
-    /// <summary>Shows its target only while the menu is on screen.</summary>
-    private sealed class ShownWithMenu : Behaviour
-    {
-        public Node? target;
-
-        protected override void LateUpdate()
-        {
-            var shown = Shell.ViewControl.InstanceOrNull?.menu is not { } menu || menu.ActiveInHierarchy;
-            if (target is not null && target.ActiveSelf != shown)
-            {
-                target.SetActive(shown);
-            }
-        }
-    }
 }

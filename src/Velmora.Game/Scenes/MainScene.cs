@@ -65,7 +65,9 @@ internal static class MainScene
         view.btmNavi = MenuNavigation.Build(canvas);
 
         // The banner belongs to the menu: built before the profile panel, it lies under the panel's dim.
-        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(canvas, 1040);
+        var bannerView = SceneKit.Panel("GuestBannerView", canvas);
+        root.AddComponent(new ShownWithMenu { target = bannerView });
+        (main.guestToFbAccPanel, main.guestToFbAccTxt) = ProfileViews.GuestBanner(bannerView, 1040);
         // Over the grass before the horses' feet, above the tab bar and left of the play column.
         main.guestToFbAccPanel.Rect.Centered(1040, 140, -150, -250, 0.5f, 1f);
         var panel = ProfileViews.Panel(canvas, profile);
