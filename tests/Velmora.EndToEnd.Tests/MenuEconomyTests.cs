@@ -127,6 +127,8 @@ public sealed class MenuEconomyTests
 
     private static void SignOutAndIn(Game game)
     {
+        // As a player would, wait for the menu's loading (the stable's fetch after a sign-in) to end.
+        game.StepUntil(() => !game.IsShown("LoadingVisual"), "the menu done loading");
         game.Press("EditProfileButton");
         game.Host.Step();
         game.Press("LogoutButton");
