@@ -190,7 +190,7 @@ public sealed class MenuShellTests
     }
 
     [Fact]
-    public async Task The_admin_entry_opens_the_console()
+    public async Task The_admin_entry_opens_the_console_and_its_back_button_returns_to_the_menu()
     {
         await using var api = StubApi.InProcess();
         using var game = Menu(api);
@@ -198,5 +198,9 @@ public sealed class MenuShellTests
         game.Press("AdminButton");
         game.Host.Step();
         Assert.Equal(SceneNames.Admin, game.SceneName);
+        game.Host.Advance(1.5);
+        game.Press("AdminBackButton");
+        game.Host.RunUntil(() => game.SceneName == SceneNames.Main, 3);
+        Assert.Equal(SceneNames.Main, game.SceneName);
     }
 }

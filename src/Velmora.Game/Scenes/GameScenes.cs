@@ -28,10 +28,20 @@ public static class GameScenes
         SceneChangerNode(root);
     }
 
+    /// <summary>The operator console's scene; until its tools come it says so and leads back to the menu.</summary>
     private static void BuildAdmin(Scene scene)
     {
         var root = new Node("Admin");
         root.AddComponent<ForcePreload>();
+        var canvas = SceneKit.Canvas("Canvas", root);
+        SceneKit.Steppe(canvas);
+        var card = LoginScene.Card(canvas, "AdminCard", 900, 420, 0);
+        var title = SceneKit.Label("AdminTitle", card, "Админ", 56, Theme.Blue, bold: true);
+        title.Node.Rect.Place(40, 40, 820, 80);
+        var note = SceneKit.Label("AdminNote", card, Shell.ComingSoon.Text, 38, Theme.InkSoft);
+        note.Node.Rect.Place(40, 140, 820, 90);
+        var back = SceneKit.Button("AdminBackButton", card, "Буцах", () => SceneLoader.Load(SceneNames.Main));
+        back.Node.Rect.Centered(340, 104, 0, -80, 0.5f, 1f);
         SceneChangerNode(root);
     }
 
