@@ -56,6 +56,21 @@ internal sealed class GameFixture : IDisposable
 
     public IEnumerable<string> ScenesLoaded => Log.Lines.Where(l => l.StartsWith("Scene loaded: ", StringComparison.Ordinal)).Select(l => l["Scene loaded: ".Length..]);
 
+    /// <summary>
+    /// Steps frames until every call sent has had its answer handled: the test waits for the
+    /// network, as a player waits for the loading to end, rather than for the game's clock.
+    /// </summary>
+    public void Settle()
+    {
+        var activity = Velmora.Game.Net.NetworkActivity.Of(Host);
+        for (var i = 0; i < 50 && (activity.InFlight > 0 || Velmora.Game.Api.NetworkRequest.Instance?.PendingCalls > 0); i++)
+        {
+            Assert.True(activity.WaitUntilQuiet(TimeSpan.FromSeconds(30)), "no answer");
+            Host.Step();
+        }
+        Assert.Equal(0, Velmora.Game.Api.NetworkRequest.Instance?.PendingCalls ?? 0);
+    }
+
     /// <summary>The first live node a <see cref="NodePath"/> names ("AlertPanelText", "ProfilePanel/NameInput").</summary>
     public Node Find(string path) =>
         Host.Scenes.Find(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);

@@ -70,6 +70,22 @@ public sealed class MenuDeepLinkTests
     }
 
     [Fact]
+    public void A_room_link_that_comes_while_the_player_signs_in_is_kept_for_the_menu()
+    {
+        using var game = new GameFixture();
+        Assert.Equal(SceneNames.Login, game.SceneName);
+        var joined = new List<int>();
+        MainPanelControl.JoinPrivateRoom = joined.Add;
+
+        game.Host.Platform.DeepLinks.Activate("velmora://open?roomid=1F-476&from=share");
+        Assert.Equal("1F-476", ProcessDeepLinkMngr.Instance!.deeplinkRoomId);
+
+        MenuScene.Open(game);
+        Assert.Equal([31], joined);
+        Assert.Single(game.Host.Scenes.FindAll("DeepLinks"));
+    }
+
+    [Fact]
     public void Until_the_lobby_is_in_the_game_a_good_room_link_joins_nothing_and_says_so()
     {
         using var game = new GameFixture();

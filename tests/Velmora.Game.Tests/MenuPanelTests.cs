@@ -11,6 +11,8 @@ public sealed class MenuPanelTests
         await using var api = await new StubApi().Started();
         using var game = new GameFixture(apiUrl: api.Url);
         MenuScene.Open(game);
+        // The menu fetches the stable it does not have yet; its loading covers the menu until the answer.
+        game.Settle();
         Assert.Equal((true, true, false), (game.IsShown("Menu"), game.IsShown("ChipsParent"), game.IsShown("ProfilePanel")));
 
         game.Press("EditProfileButton");

@@ -9,6 +9,9 @@ internal static class PreloadScene
 {
     public static void Build(Scene scene)
     {
+        // The link receiver lives for the whole run from the first scene on, so a link that comes
+        // while the player signs in is kept for the menu.
+        new Node("DeepLinks").AddComponent<Shell.ProcessDeepLinkMngr>();
         var root = new Node("Preload");
         root.AddComponent<Preload>();
         var canvas = SceneKit.Canvas("Canvas", root);

@@ -41,16 +41,7 @@ internal sealed class EconomyGame : IAsyncDisposable
     }
 
     /// <summary>Steps frames until every call sent has had its answer handled.</summary>
-    public void Settle()
-    {
-        var activity = NetworkActivity.Of(Host);
-        for (var i = 0; i < 50 && (activity.InFlight > 0 || NetworkRequest.Instance?.PendingCalls > 0); i++)
-        {
-            Assert.True(activity.WaitUntilQuiet(TimeSpan.FromSeconds(30)), "no answer");
-            Host.Step();
-        }
-        Assert.Equal(0, NetworkRequest.Instance?.PendingCalls ?? 0);
-    }
+    public void Settle() => Game.Settle();
 
     /// <summary>The calls the stub got on <paramref name="path"/>, in order.</summary>
     public StubApi.Call[] CallsTo(string path) => [.. Api.Calls.Where(c => c.Path == path)];
