@@ -26,8 +26,9 @@ foreach (var clip in bank.All)
 {
     double sum = 0;
     var peak = 0f;
-    foreach (var x in clip.Samples)
+    foreach (var pcm in clip.Samples)
     {
+        var x = AudioClip.ToFloat(pcm);
         sum += x * x;
         peak = Math.Max(peak, Math.Abs(x));
     }

@@ -102,20 +102,29 @@ public sealed class AudioMixer
     private void Mix(AudioVoice voice, Span<float> stereo)
     {
         var clip = voice.Clip;
-        var samples = clip.Samples;
         var frames = clip.Frames;
         if (frames == 0)
         {
             voice.Finished = true;
             return;
         }
-        var channels = clip.Channels;
         var step = (double)clip.SampleRate / SampleRate;
+        var outFrames = stereo.Length / 2;
+        if (voice.Silent || clip.SampleArray is not { } samples)
+        {
+            // Time runs on as it would without a device; the gain stays down, so sound that arrives
+            // later glides in rather than starting with a click.
+            voice.AppliedGain = 0f;
+            voice.Position += step * outFrames;
+            voice.WrapOrFinish();
+            return;
+        }
+        var toFloat = AudioClip.ToFloat(1);
+        var channels = clip.Channels;
         var gain = voice.AppliedGain;
         var target = voice.Gain;
         var gainStep = (target - gain) / GainRampFrames;
         var pos = voice.Position;
-        var outFrames = stereo.Length / 2;
 
         for (var f = 0; f < outFrames; f++)
         {
@@ -129,14 +138,16 @@ public sealed class AudioMixer
             float left, right;
             if (channels == 1)
             {
-                left = right = samples[i0] + ((samples[i1] - samples[i0]) * frac);
+                float a = samples[i0], b = samples[i1];
+                left = right = (a + ((b - a) * frac)) * toFloat;
             }
             else
             {
-                var a = i0 * 2;
-                var b = i1 * 2;
-                left = samples[a] + ((samples[b] - samples[a]) * frac);
-                right = samples[a + 1] + ((samples[b + 1] - samples[a + 1]) * frac);
+                var ia = i0 * 2;
+                var ib = i1 * 2;
+                float la = samples[ia], lb = samples[ib], ra = samples[ia + 1], rb = samples[ib + 1];
+                left = (la + ((lb - la) * frac)) * toFloat;
+                right = (ra + ((rb - ra) * frac)) * toFloat;
             }
             if (gain != target)
             {

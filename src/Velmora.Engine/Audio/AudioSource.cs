@@ -4,7 +4,9 @@ namespace Velmora.Engine.Audio;
 /// A channel that plays one clip at a time (looping or not, from a chosen start time) plus any
 /// number of overlapping one-shots. Its state is the same with or without an audio device: with
 /// none, the clip's time still runs on with the frame time and ends or loops where it would have,
-/// so the game behaves alike on the headless host and in the window.
+/// so the game behaves alike on the headless host and in the window. The same holds for a clip whose
+/// samples have not arrived yet: the channel's clip keeps its time and is heard from the moment they
+/// do (music joins in where it has got to), while a one-shot asked for before then is skipped.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -199,7 +201,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
-        var voice = new AudioVoice(clip, 0, loop: false, OneShotGain(scale)) { Scale = scale };
+        var voice = new AudioVoice(clip, 0, loop: false, OneShotGain(scale)) { Scale = scale, Silent = !clip.IsLoaded };
         lock (AudioMixer.Sync)
         {
             _oneShots.Add(voice);

@@ -19,6 +19,12 @@ public sealed class AudioVoice(AudioClip clip, double startSeconds, bool loop, f
     /// <summary>Ran off the end of a clip that does not loop.</summary>
     public bool Finished { get; internal set; }
 
+    /// <summary>
+    /// Never heard, only timed: a one-shot asked for before its clip's samples were there. A click
+    /// that sounds late, or only its tail, is worse than none.
+    /// </summary>
+    public bool Silent { get; init; }
+
     /// <summary>A one-shot's own loudness, under the source's volume.</summary>
     public float Scale { get; internal init; } = 1f;
 

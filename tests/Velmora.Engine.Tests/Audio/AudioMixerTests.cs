@@ -75,4 +75,32 @@ public sealed class AudioMixerTests
         Assert.All(output, x => Assert.InRange(x, -1f, 1f));
         Assert.True(output.Max() > 0.95f);
     }
+
+    [Fact]
+    public void A_clip_without_its_sound_keeps_time_in_silence_and_is_heard_once_it_arrives_but_a_one_shot_begun_silent_stays_silent()
+    {
+        var mixer = new AudioMixer(Rate);
+        var music = new AudioClip("music", Rate, 1, Rate);
+        var click = new AudioClip("click", Rate, 1, Rate);
+        var main = new AudioVoice(music, 0, loop: true, gain: 1f);
+        var shot = new AudioVoice(click, 0, loop: false, gain: 1f) { Silent = true };
+        mixer.Add(main);
+        mixer.Add(shot);
+
+        Assert.All(Render(mixer, 1000), x => Assert.Equal(0f, x));
+        Assert.Equal((1000.0, 1000.0), (main.Position, shot.Position));
+
+        music.Load(Constant(0.2f, Rate));
+        click.Load(Constant(0.5f, Rate));
+        var output = Render(mixer, 1000);
+        // It glides in from silence rather than starting at full level.
+        Assert.InRange(output[0], 0f, 0.01f);
+        Assert.Equal(0.2f, output[999 * 2], 4);
+        Assert.Equal(2000.0, main.Position);
+        Assert.Equal(2000.0, shot.Position);
+
+        Render(mixer, Rate);
+        Assert.True(shot.Finished);
+        Assert.False(main.Finished);
+    }
 }
