@@ -22,6 +22,10 @@ public sealed class Preload : Behaviour
             return;
         }
         IsInit = true;
+        if (Host.Options.ProfileFolder is { } profile)
+        {
+            Art.Audio.SoundBank.CacheSharedIn(Art.Audio.SoundCache.FolderFor(profile));
+        }
         var assets = AssetLoader.Current;
         if (assets.IsDone)
         {

@@ -49,7 +49,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
 
     public bool BackgroundMuted => _audioSourceBg?.Mute ?? false;
 
-    /// <summary>True once the clips are in place.</summary>
+    /// <summary>True once the clips are in place (heard or not yet).</summary>
     public bool ClipsReady => buttonClick is not null;
 
     protected override void OnFirstAwake()
@@ -65,34 +65,47 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         }
     }
 
-    // The bank is made on worker threads while the loading screen shows; the clips are handed over on the main thread.
+    // The clips are the shared bank's from the start; their samples arrive from its workers (where a
+    // host started it) while the game goes on, so nothing here waits.
     private void LoadClips()
     {
-        var load = SoundBank.LoadShared();
-        if (load.IsCompletedSuccessfully)
-        {
-            UseClips(load.Result);
-            return;
-        }
+        var bank = SoundBank.Shared;
+        UseClips(bank);
         var host = Host;
-        load.ContinueWith(
-            t =>
-            {
-                if (t.IsCompletedSuccessfully)
-                {
-                    host.MainThread.Post(() => UseClips(t.Result));
-                }
-                else
-                {
-                    host.Log.Write("Sounds not made: " + t.Exception?.GetBaseException().Message);
-                }
-            },
+        bank.Completion.ContinueWith(
+            t => host.MainThread.Post(() => ReportMade(t)),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
             TaskScheduler.Default);
     }
 
-    /// <summary>Takes every clip from <paramref name="bank"/>.</summary>
+    private void ReportMade(Task<SoundBank> made)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (made.IsCompletedSuccessfully)
+        {
+            var bank = made.Result;
+            Log.Write("Sounds ready (" + bank.GenerationTime.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms, " +
+                bank.ReadFromCache.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " +
+                bank.All.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " from the cache)");
+        }
+        else
+        {
+            Log.Write("Sounds not made: " + made.Exception?.GetBaseException().Message);
+        }
+    }
+
+    /// <summary>
+    /// Takes every clip from <paramref name="bank"/>, heard or not yet: music and ambience asked for
+    /// before their samples are there keep their time and are heard once the samples come; an effect
+    /// asked for before then is skipped (a click that sounds late is wrong).
+    /// </summary>
     public void UseClips(SoundBank bank)
     {
+        ArgumentNullException.ThrowIfNull(bank);
         if (IsDestroyed)
         {
             return;
@@ -114,7 +127,6 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         tashuur = bank.Whip;
         guuglah = [.. bank.RiderCalls];
         jumpClips = [.. bank.Jumps];
-        Log.Write("Sounds ready (" + bank.GenerationTime.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms)");
     }
 
     public void SetSound(bool on) => EffectsChannel.Mute = !on;

@@ -7,20 +7,13 @@ namespace Velmora.Game.Tests.Audio;
 /// <summary>The sound manager of the login scene, with the real sound bank, on the headless host.</summary>
 public sealed class SoundManagerTests
 {
-    // The host is made in the test's own flow (it is the flow's current host); only the bank is awaited here.
-    internal static async Task<SoundManager> Ready(GameFixture game)
+    // The host is made in the test's own flow (it is the flow's current host). The clips are in place
+    // from the manager's first frame, whether or not their samples have been made.
+    internal static Task<SoundManager> Ready(GameFixture game)
     {
-        await SoundBank.LoadShared();
-        // The bank is handed to the manager through the main-thread queue, from a continuation that
-        // may run a moment after this await resumes: step frames until it has arrived.
         var sound = game.Find("SoundManager").GetComponent<SoundManager>()!;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!sound.ClipsReady && watch.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            game.Host.Step();
-        }
         Assert.True(sound.ClipsReady);
-        return sound;
+        return Task.FromResult(sound);
     }
 
     [Fact]

@@ -5,21 +5,30 @@ namespace Velmora.Game.Art.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesized in code from fixed seeds: the same samples on every run,
-/// nothing downloaded and nothing cached on disk. Making them all takes a moment, so it runs on
-/// worker threads while the loading screen shows <see cref="SharedProgress"/>.
+/// nothing downloaded. The clips exist from the start with their lengths, silent; their samples are
+/// delivered later by <see cref="Fill"/> on worker threads, read from the <see cref="SoundCache"/>
+/// where an earlier start kept them, else made and kept there. So no scene waits for sound, and a
+/// host that never opens a device (the headless one) never pays for making it.
 /// </summary>
 public sealed class SoundBank
 {
     private static readonly object s_gate = new();
-    private static Task<SoundBank>? s_shared;
-    private static readonly ProgressValue s_sharedProgress = new();
+    private static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? s_sharedCacheFolder;
 
     private readonly Dictionary<string, AudioClip> _clips;
+    private readonly TaskCompletionSource<SoundBank> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ProgressValue _progress = new();
+    private int _started;
 
-    private SoundBank(Dictionary<string, AudioClip> clips, TimeSpan elapsed)
+    /// <summary>A bank of silent clips; nothing is made until <see cref="Fill"/>.</summary>
+    public SoundBank()
     {
-        _clips = clips;
-        GenerationTime = elapsed;
+        _clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var recipe in s_recipes)
+        {
+            _clips[recipe.Name] = recipe.StandIn();
+        }
     }
 
     public AudioClip ButtonClick => this["buttonClick"];
@@ -56,134 +65,204 @@ public sealed class SoundBank
 
     public AudioClip this[string name] => _clips[name];
 
-    /// <summary>How long making the bank took (wall time).</summary>
-    public TimeSpan GenerationTime { get; }
+    /// <summary>Every clip has its samples.</summary>
+    public bool IsComplete => _completion.Task.IsCompletedSuccessfully;
 
-    /// <summary>Progress, 0 to 1, of the process's shared bank; 1 once it is ready.</summary>
-    public static float SharedProgress => s_sharedProgress.Value;
+    /// <summary>Ends once every clip has its samples (or with the failure of one that could not be made).</summary>
+    public Task<SoundBank> Completion => _completion.Task;
 
-    /// <summary>The process's one bank: started on first call on worker threads, the same task after.</summary>
-    public static Task<SoundBank> LoadShared()
+    /// <summary>How long filling the bank took (wall time).</summary>
+    public TimeSpan GenerationTime { get; private set; }
+
+    /// <summary>How many clips were read from the cache rather than made.</summary>
+    public int ReadFromCache { get; private set; }
+
+    /// <summary>Progress, 0 to 1, of filling; 1 once complete.</summary>
+    public float Progress => _progress.Value;
+
+    /// <summary>The process's one bank, shared by every host; its clips exist from the first call.</summary>
+    public static SoundBank Shared => s_shared.Value;
+
+    /// <summary>Progress, 0 to 1, of the shared bank; 1 once it is complete.</summary>
+    public static float SharedProgress => s_shared.IsValueCreated ? Shared.Progress : 0f;
+
+    /// <summary>Where the shared bank keeps its sounds between starts; set before it starts filling.</summary>
+    public static void CacheSharedIn(string? folder)
     {
         lock (s_gate)
         {
-            // Its own threads, not the pool's: a second of full load must not hold up the game's other work.
-            return s_shared ??= Task.Factory.StartNew(
-                () => Generate(s_sharedProgress), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            s_sharedCacheFolder = folder;
         }
     }
 
+    /// <summary>Starts filling the shared bank in the background (once); the task ends when it is complete.</summary>
+    public static Task<SoundBank> LoadShared()
+    {
+        string? folder;
+        lock (s_gate)
+        {
+            folder = s_sharedCacheFolder;
+        }
+        var bank = Shared;
+        bank.StartFilling(folder is null ? null : new SoundCache(folder, SoundCache.CurrentGenerator));
+        return bank.Completion;
+    }
+
     /// <summary>
-    /// A job for the loading screen's list: makes the shared bank (or waits for the one being made)
-    /// on the calling worker, reporting its progress.
+    /// A job for the loading screen's list: starts the shared bank and returns at once. The clips are
+    /// there already and fill in while the player signs in; nothing on the way to the login needs them.
     /// </summary>
     public static void MakeShared(IProgress<float> progress)
     {
         ArgumentNullException.ThrowIfNull(progress);
-        var load = LoadShared();
-        while (!load.IsCompleted)
-        {
-            progress.Report(SharedProgress);
-            ((IAsyncResult)load).AsyncWaitHandle.WaitOne(50);
-        }
-        load.GetAwaiter().GetResult();
+        LoadShared();
         progress.Report(1f);
     }
 
-    /// <summary>Makes every clip now, spread over the machine's cores; <paramref name="progress"/> rises from 0 to 1.</summary>
+    /// <summary>Makes a complete bank now, on every core but one, with no cache (a benchmark, a check of the recipes).</summary>
     public static SoundBank Generate(IProgress<float>? progress = null, CancellationToken cancel = default)
+    {
+        var bank = new SoundBank();
+        bank.Fill(null, progress, Math.Max(1, Environment.ProcessorCount - 1), cancel);
+        return bank;
+    }
+
+    /// <summary>Fills the bank on its own threads, once; later calls leave the first one running.</summary>
+    public void StartFilling(SoundCache? cache)
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            return;
+        }
+        // Fewer threads than cores: the game's frames go on meanwhile, and fewer sounds are half-made at once.
+        var workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+        var thread = new Thread(() => FillOnce(cache, null, workers, CancellationToken.None)) { IsBackground = true, Name = "Sound bank" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Delivers every clip's samples on <paramref name="workers"/> threads: from <paramref name="cache"/>
+    /// when it has them, else made and written there. Returns when done; throws when a clip could not be
+    /// made (the others still get theirs).
+    /// </summary>
+    public void Fill(SoundCache? cache, IProgress<float>? progress, int workers, CancellationToken cancel = default)
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            throw new InvalidOperationException("The bank is already being filled.");
+        }
+        FillOnce(cache, progress, workers, cancel);
+        _completion.Task.GetAwaiter().GetResult();
+    }
+
+    private void FillOnce(SoundCache? cache, IProgress<float>? progress, int workers, CancellationToken cancel)
     {
         var watch = Stopwatch.StartNew();
         var total = s_recipes.Sum(r => r.Cost);
         var done = 0.0;
-        var clips = new AudioClip[s_recipes.Length];
-        progress?.Report(0f);
-        // Longest first, so no core is left with a big one at the end. Dedicated threads rather than
-        // the pool's, one core left for the frames of the loading screen.
-        var order = Enumerable.Range(0, s_recipes.Length).OrderByDescending(i => s_recipes[i].Cost).ToArray();
+        var fromCache = 0;
+        Report(progress, 0f);
+        // What the first scenes need first; then longest first, so no core is left with a big one at the end.
+        var order = s_recipes.OrderByDescending(r => r.Early).ThenByDescending(r => r.Cost).ToArray();
         var next = -1;
         Exception? failure = null;
         void Work()
         {
             int k;
-            while ((k = Interlocked.Increment(ref next)) < order.Length && !cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
+            while ((k = Interlocked.Increment(ref next)) < order.Length && !cancel.IsCancellationRequested)
             {
-                var recipe = s_recipes[order[k]];
+                var recipe = order[k];
+                var clip = _clips[recipe.Name];
                 try
                 {
-                    clips[order[k]] = recipe.Make(recipe.Name);
+                    if (cache?.TryRead(recipe.Name, clip.Frames, clip.Channels, clip.SampleRate) is { } kept)
+                    {
+                        clip.Load(kept);
+                        Interlocked.Increment(ref fromCache);
+                    }
+                    else
+                    {
+                        clip.Load(recipe.Make(recipe.Name));
+                        cache?.TryWrite(clip);
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // One broken sound costs that sound: it stays silent and the rest are still made.
                     Interlocked.CompareExchange(ref failure, e, null);
-                    return;
                 }
                 double now;
-                lock (clips)
+                lock (order)
                 {
                     done += recipe.Cost;
                     now = done;
                 }
-                progress?.Report((float)(now / total));
+                Report(progress, (float)(now / total));
             }
         }
-        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount - 1, 1, order.Length))
+        var threads = Enumerable.Range(0, Math.Clamp(workers, 1, order.Length))
             .Select(_ => new Thread(Work) { IsBackground = true, Name = "Sound bank" })
             .ToArray();
-        foreach (var w in workers)
+        foreach (var t in threads)
         {
-            w.Start();
+            t.Start();
         }
-        foreach (var w in workers)
+        foreach (var t in threads)
         {
-            w.Join();
+            t.Join();
         }
+        GenerationTime = watch.Elapsed;
+        ReadFromCache = fromCache;
         if (failure is not null)
         {
-            throw new InvalidOperationException("A sound could not be made: " + failure.Message, failure);
+            _completion.TrySetException(new InvalidOperationException("A sound could not be made: " + failure.Message, failure));
         }
-        cancel.ThrowIfCancellationRequested();
-        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        for (var i = 0; i < s_recipes.Length; i++)
+        else if (cancel.IsCancellationRequested)
         {
-            map[s_recipes[i].Name] = clips[i];
+            _completion.TrySetCanceled(cancel);
         }
-        return new SoundBank(map, watch.Elapsed);
+        else
+        {
+            _completion.TrySetResult(this);
+        }
     }
 
-    // Cost: roughly seconds of sound times the instruments in them, for a fair progress bar.
-    private static readonly Recipe[] s_recipes =
-    [
-        new("buttonClick", 0.1, Effects.ButtonClick),
-        new("playerJoined", 1, Effects.PlayerJoined),
-        new("openingIntro", 6, Effects.OpeningIntro),
-        new("myTurn", 1, Effects.MyTurn),
-        new("otherTurn", 0.5, Effects.OtherTurn),
-        new("roundEnd", 2, Effects.RoundEnd),
-        new("pass", 0.6, Effects.Pass),
-        new("winPanel", 6, Effects.WinPanel),
-        new("bgGallop", 90, Music.Gallop),
-        new("bgSteppeWind", 80, Music.SteppeWind),
-        new("bgLongSong", 70, Music.LongSong),
-        new("start321", 1, Effects.Start321),
-        new("zudaTsolloh", 120, Chant.Praise),
-        new("birdBack", 30, Ambience.BirdSong),
-        new("startTuvurguun", 25, Ambience.Herd),
-        new("umarziingoo", 6, Chant.RiderSong),
-        new("tashuur", 0.5, Effects.Whip),
-        new("guuglah0", 1.5, n => Effects.RiderCall(n, 0)),
-        new("guuglah1", 1.5, n => Effects.RiderCall(n, 1)),
-        new("guuglah2", 1.5, n => Effects.RiderCall(n, 2)),
-        new("jump0", 1, n => Effects.Jump(n, 0)),
-        new("jump1", 1, n => Effects.Jump(n, 1)),
-        new("jump2", 1, n => Effects.Jump(n, 2)),
-        new("horseSnort", 0.7, HorseVoice.Snort),
-        new("horseNicker", 0.9, HorseVoice.Nicker),
-        new("horseNeigh", 1.5, HorseVoice.Neigh),
-        new("horseStamp", 0.8, HorseVoice.Stamp),
-    ];
+    private void Report(IProgress<float>? progress, float value)
+    {
+        _progress.Report(value);
+        progress?.Report(value);
+    }
 
-    private sealed record Recipe(string Name, double Cost, Func<string, AudioClip> Make);
+    private static readonly SoundRecipe[] s_recipes =
+    [
+        new("buttonClick", 0.09, SoundRecipe.Mono, 0.1, Effects.ButtonClick, Early: true),
+        new("playerJoined", 1.0, SoundRecipe.Mono, 1, Effects.PlayerJoined),
+        new("openingIntro", 4.2, SoundRecipe.Stereo, 6, Effects.OpeningIntro),
+        new("myTurn", 1.0, SoundRecipe.Mono, 1, Effects.MyTurn),
+        new("otherTurn", 0.5, SoundRecipe.Mono, 0.5, Effects.OtherTurn),
+        new("roundEnd", 1.8, SoundRecipe.Mono, 2, Effects.RoundEnd),
+        new("pass", 0.55, SoundRecipe.Mono, 0.6, Effects.Pass),
+        new("winPanel", 3.6, SoundRecipe.Stereo, 6, Effects.WinPanel),
+        new("bgGallop", 40.32, SoundRecipe.Stereo, 90, Music.Gallop),
+        new("bgSteppeWind", 38.4, SoundRecipe.Stereo, 80, Music.SteppeWind),
+        new("bgLongSong", 47.04, SoundRecipe.Stereo, 70, Music.LongSong),
+        new("start321", 3.8, SoundRecipe.Mono, 1, Effects.Start321),
+        new("zudaTsolloh", 56, SoundRecipe.Stereo, 120, Chant.Praise),
+        new("birdBack", 24, SoundRecipe.Stereo, 30, Ambience.BirdSong, Early: true),
+        new("startTuvurguun", 6, SoundRecipe.Stereo, 25, Ambience.Herd),
+        new("umarziingoo", 4.2, SoundRecipe.Stereo, 6, Chant.RiderSong),
+        new("tashuur", 0.4, SoundRecipe.Mono, 0.5, Effects.Whip),
+        new("guuglah0", 1.1, SoundRecipe.Mono, 1.5, n => Effects.RiderCall(n, 0)),
+        new("guuglah1", 1.1, SoundRecipe.Mono, 1.5, n => Effects.RiderCall(n, 1)),
+        new("guuglah2", 1.1, SoundRecipe.Mono, 1.5, n => Effects.RiderCall(n, 2)),
+        new("jump0", 0.95, SoundRecipe.Mono, 1, n => Effects.Jump(n, 0)),
+        new("jump1", 0.95, SoundRecipe.Mono, 1, n => Effects.Jump(n, 1)),
+        new("jump2", 0.95, SoundRecipe.Mono, 1, n => Effects.Jump(n, 2)),
+        new("horseSnort", 0.7, SoundRecipe.Mono, 0.7, HorseVoice.Snort),
+        new("horseNicker", 0.9, SoundRecipe.Mono, 0.9, HorseVoice.Nicker),
+        new("horseNeigh", 1.5, SoundRecipe.Mono, 1.5, HorseVoice.Neigh),
+        new("horseStamp", 0.8, SoundRecipe.Mono, 0.8, HorseVoice.Stamp),
+    ];
 
     /// <summary>Keeps the latest report where any thread can read it (a loading bar polls it each frame).</summary>
     private sealed class ProgressValue : IProgress<float>
