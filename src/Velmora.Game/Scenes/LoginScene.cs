@@ -25,6 +25,7 @@ internal static class LoginScene
     {
         var root = new Node("Login");
         root.AddComponent<ForcePreload>();
+        root.AddComponent<FirstFrameNote>();
         var canvas = SceneKit.Canvas("Canvas", root);
         SceneKit.Steppe(canvas);
         Title(canvas);
@@ -192,5 +193,24 @@ internal static class LoginScene
         toggle.selectedBg = SceneKit.Cover("On", node, Theme.Gold, active: true).Node;
         toggle.unSelectedBg = SceneKit.Cover("Off", node, Theme.Stone, active: false).Node;
         return toggle;
+    }
+
+    /// <summary>
+    /// Notes in the log when the login has been drawn once: with the process's start, that is how
+    /// long a player waits to see it.
+    /// </summary>
+    private sealed class FirstFrameNote : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            // Frames are drawn after their updates: the second update is the first after a drawn login.
+            if (++_frames == 2)
+            {
+                Log.Write("Login drawn");
+                Enabled = false;
+            }
+        }
     }
 }

@@ -43,6 +43,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
     public List<AudioClip> jumpClips = [];
 
     private Routine? _fade;
+    private int _framesSeen;
     private float _fadeTarget;
 
     public bool EffectsMuted => _audioSource?.Mute ?? false;
@@ -127,6 +128,15 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         tashuur = bank.Whip;
         guuglah = [.. bank.RiderCalls];
         jumpClips = [.. bank.Jumps];
+    }
+
+    protected override void Update()
+    {
+        // Frames are drawn after their updates: on the second one, the scene has been seen once.
+        if (_framesSeen < 2 && ++_framesSeen == 2 && SoundBank.SharedWanted)
+        {
+            SoundBank.LoadShared();
+        }
     }
 
     public void SetSound(bool on) => EffectsChannel.Mute = !on;

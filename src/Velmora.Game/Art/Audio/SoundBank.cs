@@ -15,6 +15,7 @@ public sealed class SoundBank
     private static readonly object s_gate = new();
     private static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static string? s_sharedCacheFolder;
+    private static bool s_sharedWanted;
 
     private readonly Dictionary<string, AudioClip> _clips;
     private readonly TaskCompletionSource<SoundBank> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -109,15 +110,20 @@ public sealed class SoundBank
     }
 
     /// <summary>
-    /// A job for the loading screen's list: starts the shared bank and returns at once. The clips are
-    /// there already and fill in while the player signs in; nothing on the way to the login needs them.
+    /// A job for the loading screen's list, added by a host that plays sound: marks the shared bank as
+    /// wanted and returns at once. The clips are there already; the sound manager starts filling them
+    /// once the first scene has been drawn (see <see cref="SharedWanted"/>), so that nothing on the way
+    /// to the login waits for sound or shares the machine with making it.
     /// </summary>
     public static void MakeShared(IProgress<float> progress)
     {
         ArgumentNullException.ThrowIfNull(progress);
-        LoadShared();
+        Volatile.Write(ref s_sharedWanted, true);
         progress.Report(1f);
     }
+
+    /// <summary>This run plays sound, so the shared bank is to be filled.</summary>
+    public static bool SharedWanted => Volatile.Read(ref s_sharedWanted);
 
     /// <summary>Makes a complete bank now, on every core but one, with no cache (a benchmark, a check of the recipes).</summary>
     public static SoundBank Generate(IProgress<float>? progress = null, CancellationToken cancel = default)
