@@ -68,6 +68,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(preload >= 0, output);
         Assert.True(Array.IndexOf(lines, expectFirst) > preload, output);
         Assert.True(Array.IndexOf(lines, expectLast) >= Array.IndexOf(lines, expectFirst), output);
+        // No device ever plays there: the sounds are neither made nor kept.
+        Assert.DoesNotContain(lines, l => l.StartsWith("Sounds ", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_dataDir, "sounds")));
     }
 
     [Fact]

@@ -87,6 +87,19 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public async Task The_clips_handed_out_before_the_bank_is_filled_have_their_lengths_and_are_the_ones_that_get_the_sound()
+    {
+        var early = SoundBank.Shared.All;
+        Assert.All(early, c => Assert.True(c.Frames > 0, c.Name));
+        var bank = await SoundBank.LoadShared();
+        Assert.Same(SoundBank.Shared, bank);
+        Assert.Equal(early, bank.All);
+        Assert.All(early, c => Assert.True(c.IsLoaded, c.Name));
+        // Filled once: a second call neither makes nor reads anything again.
+        Assert.Same(bank, await SoundBank.LoadShared());
+    }
+
+    [Fact]
     public void The_same_recipe_makes_the_same_samples()
     {
         Assert.Equal(Ambience.Herd("a").Samples.ToArray(), Ambience.Herd("b").Samples.ToArray());
