@@ -90,7 +90,11 @@ internal sealed class Tape
         }
     }
 
-    /// <summary>The finished clip, scaled so its loudest sample is <paramref name="peak"/>; mono folds both sides together.</summary>
+    /// <summary>
+    /// The finished clip, scaled so its loudest sample is <paramref name="peak"/>; mono folds both sides
+    /// together. It finishes the tape: a stereo clip is worked out in the tape's own buffer rather than a
+    /// copy, since a minute of sound is large, so nothing may be played onto the tape after.
+    /// </summary>
     public AudioClip ToClip(string name, float peak, bool mono = false)
     {
         float[] samples;
@@ -104,7 +108,7 @@ internal sealed class Tape
         }
         else
         {
-            samples = (float[])_data.Clone();
+            samples = _data;
         }
         RemoveOffset(samples, mono ? 1 : 2);
         var loudest = 0f;
