@@ -66,14 +66,15 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         }
     }
 
-    // The clips are the shared bank's from the start; their samples arrive from its workers (where a
-    // host started it) while the game goes on, so nothing here waits.
-    private void LoadClips()
+    // The clips are the shared bank's from the start; their samples arrive from its workers once a
+    // host that plays sound has started it, while the game goes on, so nothing here waits.
+    private void LoadClips() => UseClips(SoundBank.Shared);
+
+    private void StartMaking()
     {
-        var bank = SoundBank.Shared;
-        UseClips(bank);
         var host = Host;
-        bank.Completion.ContinueWith(
+        // Only once started: a bank never filled (the headless host's) must not hold on to this host.
+        SoundBank.LoadShared().ContinueWith(
             t => host.MainThread.Post(() => ReportMade(t)),
             CancellationToken.None,
             TaskContinuationOptions.None,
@@ -135,7 +136,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         // Frames are drawn after their updates: on the second one, the scene has been seen once.
         if (_framesSeen < 2 && ++_framesSeen == 2 && SoundBank.SharedWanted)
         {
-            SoundBank.LoadShared();
+            StartMaking();
         }
     }
 

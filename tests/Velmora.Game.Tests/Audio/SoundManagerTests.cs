@@ -147,6 +147,24 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public async Task On_a_host_that_plays_sound_the_bank_is_filled_once_the_first_frame_is_drawn_and_the_log_says_so()
+    {
+        using var game = new GameFixture();
+        SoundBank.MakeShared(new Progress<float>());
+        var sound = await Ready(game);
+        game.Host.Step(2);
+
+        // The bank is filled on threads of its own and reports through the main-thread queue.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Log.Lines.Any(l => l.StartsWith("Sounds ready (", StringComparison.Ordinal)) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Host.Step();
+        }
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("Sounds ready (", StringComparison.Ordinal) && l.EndsWith(" of 27 from the cache)", StringComparison.Ordinal));
+        Assert.True(sound.buttonClick!.IsLoaded);
+    }
+
+    [Fact]
     public void A_click_without_a_sound_manager_does_nothing()
     {
         using var game = new GameFixture(boot: false);
