@@ -8,7 +8,7 @@ namespace Velmora.Game.Art.Audio;
 /// nothing downloaded. The clips exist from the start with their lengths, silent; their samples are
 /// delivered later by <see cref="Fill"/> on worker threads, read from the <see cref="SoundCache"/>
 /// where an earlier start kept them, else made and kept there. So no scene waits for sound, and a
-/// host that never opens a device (the headless one) never pays for making it.
+/// host that plays no sound (the headless one) never pays for making it.
 /// </summary>
 public sealed class SoundBank
 {
