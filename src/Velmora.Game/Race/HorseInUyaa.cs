@@ -109,10 +109,10 @@ public sealed class HorseInUyaa : Behaviour
         var g = HorseAnimation.Gestures[Random.Next(HorseAnimation.Gestures.Length)];
         LastGesture = g.Random;
         horse.animator.SetInteger("Random", g.Random);
-        // Only a bank already made: asking for it would start making one.
-        if (sounds.Count == 0 && SoundBank.SharedProgress >= 1f && SoundBank.LoadShared() is { IsCompletedSuccessfully: true } bank)
+        // The bank's clips exist from the start and fill in behind; only a run that plays sound has one.
+        if (sounds.Count == 0 && SoundBank.SharedWanted)
         {
-            sounds = [.. bank.Result.HorseSounds];
+            sounds = [.. SoundBank.Shared.HorseSounds];
         }
         if (sounds.Count > 0)
         {
