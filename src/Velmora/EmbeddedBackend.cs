@@ -12,6 +12,27 @@ namespace Velmora;
 /// </summary>
 public static class EmbeddedBackend
 {
+    /// <summary>
+    /// Starts the backend when it is needed and returns at once: the window opens while the backend
+    /// binds, and the caller waits for <see cref="Starting.Ready"/> before the game's first call.
+    /// </summary>
+    public static Starting Begin(CommandLine line, IConfiguration settings, Action<string> log) =>
+        new(Task.Run(() => StartIfNeededAsync(line, settings, log)));
+
+    /// <summary>A backend on its way up; disposing it stops the backend once it is up.</summary>
+    public sealed class Starting(Task<BackendServer?> start) : IAsyncDisposable
+    {
+        public Task<BackendServer?> Ready => start;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (await start.ConfigureAwait(false) is { } server)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
     public static async Task<BackendServer?> StartIfNeededAsync(CommandLine line, IConfiguration settings, Action<string> log)
     {
         if (line.Server is not null)

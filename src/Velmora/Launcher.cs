@@ -63,12 +63,16 @@ public static class Launcher
     }
 
     /// <summary>Builds the windowed game; the caller runs and disposes it.</summary>
-    public static WindowHost CreateWindowed(CommandLine line, IConfiguration settings, TextWriter? console)
+    /// <summary>
+    /// Builds the windowed game; the caller runs and disposes it. Without <paramref name="boot"/> the
+    /// caller starts it with <see cref="Begin"/>, once what its first scene calls is listening.
+    /// </summary>
+    public static WindowHost CreateWindowed(CommandLine line, IConfiguration settings, TextWriter? console, bool boot = true)
     {
         var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard(), windowed: true), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
         // Only a game that plays sound needs the sound bank; the loading screen covers making it.
         AssetLoader.Current.Add("sounds", 3, SoundBank.MakeShared);
-        return Prepare(host, line, settings);
+        return Prepare(host, line, settings, boot);
     }
 
     /// <summary>Starts the loopback automation driver when the command line asks for it.</summary>
@@ -83,7 +87,7 @@ public static class Launcher
         return server;
     }
 
-    private static T Prepare<T>(T host, CommandLine line, IConfiguration settings) where T : GameHost
+    private static T Prepare<T>(T host, CommandLine line, IConfiguration settings, bool boot = true) where T : GameHost
     {
         host.MakeProcessHost();
         host.Platform.Microphone = ArecordMicrophone.Detect(host, host.Log.Write);
@@ -94,16 +98,25 @@ public static class Launcher
         GameConfig.Current = GameConfigFrom(settings, line);
         GameScenes.Register(host.Scenes);
         host.Log.Write("Profile: " + line.Profile + " (" + host.Options.ProfileFolder + ")");
+        if (boot)
+        {
+            Begin(host, line);
+        }
+        return host;
+    }
+
+    /// <summary>Loads the first scene, or the automated player's.</summary>
+    public static void Begin(GameHost host, CommandLine line)
+    {
         if (line.Autoplay is { } scenario)
         {
             if (!Autoplay.Start(host, scenario, line.ScreenshotDir ?? Path.Combine(host.Options.ProfileFolder ?? ".", "screenshots")))
             {
                 host.RequestQuit(2);
             }
-            return host;
+            return;
         }
         host.Boot();
-        return host;
     }
 
     private static HostOptions Options(CommandLine line, IConfiguration settings, IClock clock, TextWriter? console, IClipboard? clipboard, bool windowed)

@@ -60,7 +60,8 @@ if (instance is null)
     return 0;
 }
 
-await using var backend = await EmbeddedBackend.StartIfNeededAsync(line, settings, Console.Out.WriteLine);
+// Declared before the games so that it stops after them.
+await using var backend = EmbeddedBackend.Begin(line, settings, Console.Out.WriteLine);
 
 if (!line.Headless)
 {
@@ -69,7 +70,10 @@ if (!line.Headless)
         Console.Error.WriteLine("Velmora: no display to open a window on (DISPLAY is not set). Start it from a desktop session, under a virtual one (xvfb-run -a ./run.sh), or with --headless.");
         return 1;
     }
-    using var window = Launcher.CreateWindowed(line, settings, Console.Out);
+    // The window opens while the backend starts; the first scene's calls go out once it listens.
+    using var window = Launcher.CreateWindowed(line, settings, Console.Out, boot: false);
+    await backend.Ready;
+    Launcher.Begin(window, line);
     using var windowDriver = Launcher.StartAutomation(window, line);
     instance.Listen(window, window.Platform.DeepLinks.Activate);
     return window.Run(line.QuitAfterSeconds);
@@ -82,6 +86,7 @@ using (var cancel = new CancellationTokenSource())
         e.Cancel = true;
         cancel.Cancel();
     };
+    await backend.Ready;
     using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
     using var driver = Launcher.StartAutomation(host, line);
     instance.Listen(host, host.Platform.DeepLinks.Activate);

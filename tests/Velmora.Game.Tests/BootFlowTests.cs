@@ -92,6 +92,17 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void A_tap_on_the_login_while_it_still_fades_in_reaches_its_button()
+    {
+        using var game = new GameFixture();
+        game.Host.Step();
+        Assert.True(game.IsShown("FadeIn"));
+        var tap = game.Host.Ui.TapCentreOf(game.Find("AgreeButton"));
+        Assert.True(tap.Landed, tap.Failure);
+        Assert.True(game.IsShown("LoginPanel"));
+    }
+
+    [Fact]
     public void Returning_to_the_first_scene_later_does_not_forward_again()
     {
         using var game = new GameFixture();

@@ -57,6 +57,8 @@ public static class GameScenes
         var canvas = SceneKit.Canvas("FadeCanvas", parent, sortOrder: 1000);
         var changer = canvas.AddComponent<SceneChanger>();
         var fadeIn = SceneKit.Cover("FadeIn", canvas, Theme.Ink, active: false);
+        // The scene fading in is the scene to use: a player's tap on what they already see goes through.
+        fadeIn.RaycastTarget = false;
         fadeIn.Node.AddComponent(new CoverFade { FadeIntoView = false });
         var fadeOut = SceneKit.Cover("FadeOut", canvas, Theme.Ink, active: false);
         fadeOut.Node.AddComponent(new CoverFade { FadeIntoView = true });
