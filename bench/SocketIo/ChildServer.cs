@@ -16,9 +16,10 @@ internal sealed class ChildServer : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<ChildServer> StartAsync(string file, string[] arguments)
+    /// <summary>Starts <paramref name="file"/>; with <paramref name="pinToCore"/> it runs on that one core.</summary>
+    public static async Task<ChildServer> StartAsync(string file, string[] arguments, int? pinToCore, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo(file)
+        var start = new ProcessStartInfo(pinToCore is null ? file : "taskset")
         {
             WorkingDirectory = AppContext.BaseDirectory.Contains("/bin/", StringComparison.Ordinal)
                 ? AppContext.BaseDirectory[..AppContext.BaseDirectory.IndexOf("/bin/", StringComparison.Ordinal)]
@@ -27,14 +28,45 @@ internal sealed class ChildServer : IAsyncDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (pinToCore is { } core)
+        {
+            // taskset execs the server in place, so the process measured is the server itself.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(file);
+        }
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
+        }
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
             ?? throw new InvalidOperationException(file + " ended before listening");
         return new ChildServer(process, int.Parse(line["listening ".Length..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>CPU time the server has used so far (all its threads, user and kernel).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Resident memory of the server now.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
     }
 
     public async ValueTask DisposeAsync()

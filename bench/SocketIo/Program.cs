@@ -25,21 +25,55 @@ if (args is ["serve"])
 
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+var runs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
 var self = typeof(EchoLoad).Assembly.Location;
+var canPin = File.Exists("/usr/bin/taskset") || File.Exists("/bin/taskset");
 
-Console.Out.WriteLine($"Echo of one event, {clients} concurrent WebSocket clients, {seconds} s measured after 2 s of warm-up.");
-var results = new List<(string Name, EchoLoad.Result Result)>();
-foreach (var (name, file, arguments) in new[]
+// The server process runs with the GC settings the backend's executable ships with: the
+// workstation collector, which keeps the heap near what is live instead of one budget per core.
+var ourEnvironment = new Dictionary<string, string>();
+var servers = new[]
 {
-    ("ours (Velmora.Server.Sockets)", "dotnet", new[] { self, "serve" }),
-    ("npm socket.io", "node", new[] { "npm-server.mjs" }),
-})
+    ("ours", "dotnet", new[] { self, "serve" }, (IReadOnlyDictionary<string, string>)ourEnvironment),
+    ("npm socket.io", "node", new[] { "npm-server.mjs" }, new Dictionary<string, string>()),
+};
+var modes = canPin ? new[] { (Name: "all cores", Core: (int?)null), (Name: "one core", Core: (int?)0) } : [("all cores", null)];
+
+Console.Out.WriteLine($"Echo of one event, {clients} concurrent WebSocket clients, {seconds} s measured after 2 s of warm-up, {runs} run(s).");
+if (!canPin)
 {
-    await using var server = await ChildServer.StartAsync(file, arguments);
-    var result = await EchoLoad.RunAsync(server.Port, clients, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(seconds));
-    results.Add((name, result));
-    Console.Out.WriteLine($"{name,-30} {result.MessagesPerSecond,10:F0} msg/s   p50 {result.P50Ms,7:F2} ms   p99 {result.P99Ms,7:F2} ms   errors {result.Errors}");
+    Console.Out.WriteLine("taskset not found: the one-core figures are left out.");
 }
-var (ours, npm) = (results[0].Result, results[1].Result);
-Console.Out.WriteLine($"ratio ours/npm: throughput {ours.MessagesPerSecond / npm.MessagesPerSecond:F2}x, p50 latency {ours.P50Ms / npm.P50Ms:F2}x, p99 latency {ours.P99Ms / npm.P99Ms:F2}x");
+var results = new Dictionary<(string Mode, string Server), List<EchoLoad.Result>>();
+for (var run = 1; run <= runs; run++)
+{
+    foreach (var mode in modes)
+    {
+        foreach (var (name, file, arguments, environment) in servers)
+        {
+            await using var server = await ChildServer.StartAsync(file, arguments, mode.Core, environment);
+            var result = await EchoLoad.RunAsync(server, clients, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(seconds));
+            if (!results.TryGetValue((mode.Name, name), out var list))
+            {
+                results[(mode.Name, name)] = list = [];
+            }
+            list.Add(result);
+            Console.Out.WriteLine($"run {run} {mode.Name,-9} {name,-14} {Report.Line(result)}");
+        }
+    }
+}
+
+Console.Out.WriteLine();
+Console.Out.WriteLine(runs > 1 ? "Medians:" : "Results:");
+foreach (var mode in modes)
+{
+    var ours = Report.Median(results[(mode.Name, "ours")]);
+    var npm = Report.Median(results[(mode.Name, "npm socket.io")]);
+    Console.Out.WriteLine($"{mode.Name,-9} {"ours",-14} {Report.Line(ours)}");
+    Console.Out.WriteLine($"{mode.Name,-9} {"npm socket.io",-14} {Report.Line(npm)}");
+    Console.Out.WriteLine($"{mode.Name,-9} ratio ours/npm: msg per CPU-s {ours.MessagesPerCpuSecond / npm.MessagesPerCpuSecond:F2}x, "
+        + $"msg/s {ours.MessagesPerSecond / npm.MessagesPerSecond:F2}x, p50 {ours.P50Ms / npm.P50Ms:F2}x, p99 {ours.P99Ms / npm.P99Ms:F2}x, "
+        + $"memory per connection connected {ours.KiBPerConnectionConnected / npm.KiBPerConnectionConnected:F2}x, "
+        + $"loaded {ours.KiBPerConnectionLoaded / npm.KiBPerConnectionLoaded:F2}x");
+}
 return 0;
