@@ -120,7 +120,7 @@ internal sealed class SocketIoConnection
             Interlocked.Add(ref _queuedBytes, -bytes);
             throw;
         }
-        if (!Submit(new Work(packet, bytes, true, null, null)))
+        if (!Submit(new Work(packet, bytes, true, null, null), here: true))
         {
             Dequeued(bytes);
         }
@@ -148,8 +148,12 @@ internal sealed class SocketIoConnection
         return true;
     }
 
-    /// <summary>Queues work behind what runs, or runs it when nothing does; false once the connection has ended.</summary>
-    private bool Submit(Work work)
+    /// <summary>
+    /// Queues work behind what runs, or starts it when nothing does: at once on this thread for the
+    /// transport's reader, on the pool for anyone else, whose own state (a lock held, a list being
+    /// walked) handlers must never run inside. False once the connection has ended.
+    /// </summary>
+    private bool Submit(Work work, bool here)
     {
         lock (_gate)
         {
@@ -164,7 +168,14 @@ internal sealed class SocketIoConnection
             }
             _running = true;
         }
-        RunFrom(work);
+        if (here)
+        {
+            RunFrom(work);
+        }
+        else
+        {
+            _ = Task.Run(() => RunFrom(work));
+        }
         return true;
     }
 
@@ -336,7 +347,7 @@ internal sealed class SocketIoConnection
     internal void Leave(SocketIoSocket socket, string reason)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Namespace.Name, socket));
-        if (socket.MarkDisconnected() && !Submit(new Work(null, 0, false, socket, reason)))
+        if (socket.MarkDisconnected() && !Submit(new Work(null, 0, false, socket, reason), here: false))
         {
             // The connection has already ended; nothing else will run the handlers.
             _ = socket.RunDisconnectHandlersAsync(reason).AsTask();
@@ -420,7 +431,9 @@ internal sealed class SocketIoConnection
         _closeDone.TrySetResult();
         if (idle)
         {
-            _ = FinaleAsync();
+            // Whoever ended the session (a broadcast that found it over its cap, say) is not where
+            // the disconnect handlers should run.
+            _ = Task.Run(FinaleAsync);
         }
     }
 }
