@@ -7,12 +7,17 @@ namespace Velmora.Bench.SocketIo;
 internal sealed class ChildServer : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly bool _owned;
 
-    private ChildServer(Process process, int port)
+    private ChildServer(Process process, int port, bool owned)
     {
         _process = process;
         Port = port;
+        _owned = owned;
     }
+
+    /// <summary>A server started by other hands (e.g. under a profiler); it is measured, never stopped.</summary>
+    public static ChildServer Attach(int processId, int port) => new(Process.GetProcessById(processId), port, owned: false);
 
     public int Port { get; }
 
@@ -46,16 +51,16 @@ internal sealed class ChildServer : IAsyncDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
             ?? throw new InvalidOperationException(file + " ended before listening");
-        return new ChildServer(process, int.Parse(line["listening ".Length..], CultureInfo.InvariantCulture));
+        return new ChildServer(process, int.Parse(line["listening ".Length..], CultureInfo.InvariantCulture), owned: true);
     }
 
-    /// <summary>CPU time the server has used so far (all its threads, user and kernel).</summary>
-    public TimeSpan CpuTime
+    /// <summary>CPU time the server has used so far (all its threads): in all, and of it in the kernel.</summary>
+    public (TimeSpan Total, TimeSpan Kernel) CpuTime
     {
         get
         {
             _process.Refresh();
-            return _process.TotalProcessorTime;
+            return (_process.TotalProcessorTime, _process.PrivilegedProcessorTime);
         }
     }
 
@@ -71,6 +76,11 @@ internal sealed class ChildServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (!_owned)
+        {
+            _process.Dispose();
+            return;
+        }
         _process.StandardInput.Close();
         try
         {

@@ -7,14 +7,14 @@ namespace Velmora.Bench.SocketIo;
 /// <summary>
 /// Many raw WebSocket clients, each sending one event and waiting for its echo before the next,
 /// so that the throughput measured is that of round trips, and every round trip is timed. The
-/// server's CPU time is read at both ends of the measured window, its resident memory before the
+/// server's CPU time (and how much of it the kernel spent) is read at both ends of the measured window, its resident memory before the
 /// clients connect, once they all have, and at the end of the load.
 /// </summary>
 internal static class EchoLoad
 {
     public sealed record Result(
         double MessagesPerSecond, double MessagesPerCpuSecond, double P50Ms, double P99Ms,
-        double KiBPerConnectionConnected, double KiBPerConnectionLoaded, int Errors);
+        double KiBPerConnectionConnected, double KiBPerConnectionLoaded, double KernelShare, int Errors);
 
     public static async Task<Result> RunAsync(ChildServer server, int clientCount, TimeSpan warmUp, TimeSpan measure)
     {
@@ -43,7 +43,8 @@ internal static class EchoLoad
         var cpuFrom = server.CpuTime;
         var wallFrom = Stopwatch.GetTimestamp();
         await Task.Delay(measure);
-        var cpu = server.CpuTime - cpuFrom;
+        var cpuTo = server.CpuTime;
+        var cpu = cpuTo.Total - cpuFrom.Total;
         var wall = Stopwatch.GetElapsedTime(wallFrom);
         var loaded = server.ResidentBytes;
         var samples = await Task.WhenAll(runs);
@@ -66,6 +67,7 @@ internal static class EchoLoad
             Percentile(0.99),
             PerConnection(connected),
             PerConnection(loaded),
+            (cpuTo.Kernel - cpuFrom.Kernel) / Math.Max(cpu.TotalSeconds, 1e-3) / TimeSpan.FromSeconds(1),
             samples.Count(s => s.Failed));
     }
 

@@ -23,6 +23,16 @@ if (args is ["serve"])
     return 0;
 }
 
+if (args is ["load", var pidText, var portText, .. var rest])
+{
+    // The load alone, against a server started by hand (to profile it): load PID PORT [CLIENTS] [SECONDS].
+    await using var attached = ChildServer.Attach(int.Parse(pidText, CultureInfo.InvariantCulture), int.Parse(portText, CultureInfo.InvariantCulture));
+    var load = await EchoLoad.RunAsync(attached, rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 1000,
+        TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(rest.Length > 1 ? double.Parse(rest[1], CultureInfo.InvariantCulture) : 10));
+    Console.Out.WriteLine(Report.Line(load));
+    return 0;
+}
+
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
 var runs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
@@ -32,6 +42,12 @@ var canPin = File.Exists("/usr/bin/taskset") || File.Exists("/bin/taskset");
 // The server process runs with the GC settings the backend's executable ships with: the
 // workstation collector, which keeps the heap near what is live instead of one budget per core.
 var ourEnvironment = new Dictionary<string, string>();
+// Other settings to compare, e.g. SOCKETIO_BENCH_SERVER_ENV="DOTNET_gcServer=1;DOTNET_TieredPGO=0".
+foreach (var setting in (Environment.GetEnvironmentVariable("SOCKETIO_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+{
+    var (name, value) = (setting[..setting.IndexOf('=', StringComparison.Ordinal)], setting[(setting.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+    ourEnvironment[name] = value;
+}
 var servers = new[]
 {
     ("ours", "dotnet", new[] { self, "serve" }, (IReadOnlyDictionary<string, string>)ourEnvironment),

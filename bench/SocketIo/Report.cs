@@ -5,7 +5,7 @@ internal static class Report
 {
     public static string Line(EchoLoad.Result r) =>
         $"{r.MessagesPerSecond,8:F0} msg/s {r.MessagesPerCpuSecond,8:F0} msg/CPU-s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   "
-        + $"KiB/conn connected {r.KiBPerConnectionConnected,6:F1} loaded {r.KiBPerConnectionLoaded,6:F1}   errors {r.Errors}";
+        + $"KiB/conn connected {r.KiBPerConnectionConnected,6:F1} loaded {r.KiBPerConnectionLoaded,6:F1}   kernel {r.KernelShare,4:P0} of CPU   errors {r.Errors}";
 
     public static EchoLoad.Result Median(IReadOnlyList<EchoLoad.Result> runs) => new(
         Of(runs, r => r.MessagesPerSecond),
@@ -14,6 +14,7 @@ internal static class Report
         Of(runs, r => r.P99Ms),
         Of(runs, r => r.KiBPerConnectionConnected),
         Of(runs, r => r.KiBPerConnectionLoaded),
+        Of(runs, r => r.KernelShare),
         runs.Sum(r => r.Errors));
 
     private static double Of(IReadOnlyList<EchoLoad.Result> runs, Func<EchoLoad.Result, double> figure)
