@@ -39,9 +39,21 @@ var runs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 
 var self = typeof(EchoLoad).Assembly.Location;
 var canPin = File.Exists("/usr/bin/taskset") || File.Exists("/bin/taskset");
 
-// The server process runs with the GC settings the backend's executable ships with: the
-// workstation collector, which keeps the heap near what is live instead of one budget per core.
-var ourEnvironment = new Dictionary<string, string>();
+// Our server process is configured as a backend of many small sockets should be:
+// - the workstation collector, not the server one: one heap whose budget follows what is live,
+//   instead of a heap and a budget per core, which a thousand small sockets never fill but pay for
+//   in resident memory;
+// - no background collection: the heap is small, so a blocking gen-2 collection is short, and
+//   the background one costs a thread and memory of its own;
+// - idle pool threads sleep at once instead of spinning for work: the handlers are short, so the
+//   spinning is CPU that no echo uses (it showed as server CPU without more messages).
+// The load generator (this process) keeps its own settings.
+var ourEnvironment = new Dictionary<string, string>
+{
+    ["DOTNET_gcServer"] = "0",
+    ["DOTNET_gcConcurrent"] = "0",
+    ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+};
 // Other settings to compare, e.g. SOCKETIO_BENCH_SERVER_ENV="DOTNET_gcServer=1;DOTNET_TieredPGO=0".
 foreach (var setting in (Environment.GetEnvironmentVariable("SOCKETIO_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
 {
