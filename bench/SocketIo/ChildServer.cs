@@ -74,6 +74,18 @@ internal sealed class ChildServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server; what it printed last (e.g. what it allocated), if anything.</summary>
+    public async Task<string?> StopAsync()
+    {
+        if (!_owned || _process.HasExited)
+        {
+            return null;
+        }
+        _process.StandardInput.Close();
+        var last = await _process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        return last.Trim() is { Length: > 0 } text ? text : null;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_owned)
@@ -81,7 +93,10 @@ internal sealed class ChildServer : IAsyncDisposable
             _process.Dispose();
             return;
         }
-        _process.StandardInput.Close();
+        if (!_process.HasExited)
+        {
+            _process.StandardInput.Close();
+        }
         try
         {
             await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));

@@ -14,11 +14,18 @@ if (args is ["serve"])
     builder.Logging.ClearProviders();
     var app = builder.Build();
     // The per-socket packet limit is lifted: the workload is a flood by design.
+    long echoes = 0;
     app.MapSocketIo("/socket.io", new SocketIoOptions { MaxPacketsPerSecond = 0 }, io =>
-        io.Of("/").OnConnection(socket => socket.On("echo", e => socket.EmitRaw("echo", e.Args, e.Attachments))));
+        io.Of("/").OnConnection(socket => socket.On("echo", e =>
+        {
+            Interlocked.Increment(ref echoes);
+            socket.EmitRaw("echo", e.Args, e.Attachments);
+        })));
     await app.StartAsync();
     Console.Out.WriteLine("listening " + new Uri(app.Urls.Single()).Port);
     await Console.In.ReadToEndAsync();
+    // All the process allocated, connecting included, over the echoes it made.
+    Console.Out.WriteLine($"allocated {GC.GetTotalAllocatedBytes(precise: true) / (double)Math.Max(1, Interlocked.Read(ref echoes)):F0} bytes per echo");
     await app.StopAsync();
     return 0;
 }
@@ -86,7 +93,8 @@ for (var run = 1; run <= runs; run++)
                 results[(mode.Name, name)] = list = [];
             }
             list.Add(result);
-            Console.Out.WriteLine($"run {run} {mode.Name,-9} {name,-14} {Report.Line(result)}");
+            var allocated = await server.StopAsync();
+            Console.Out.WriteLine($"run {run} {mode.Name,-9} {name,-14} {Report.Line(result)}{(allocated is null ? "" : "   " + allocated)}");
         }
     }
 }
