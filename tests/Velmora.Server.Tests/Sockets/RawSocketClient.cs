@@ -99,6 +99,27 @@ internal sealed class RawSocketClient : IAsyncDisposable
         }
     }
 
+    /// <summary>One text message sent as <paramref name="pieces"/> frames, as a client with a small send buffer does.</summary>
+    public async Task SendInPiecesAsync(string text, int pieces)
+    {
+        var data = Encoding.UTF8.GetBytes(text);
+        await _sendGate.WaitAsync();
+        try
+        {
+            var size = (data.Length + pieces - 1) / pieces;
+            for (var from = 0; from < data.Length; from += size)
+            {
+                var last = from + size >= data.Length;
+                await _socket.SendAsync(data.AsMemory(from, Math.Min(size, data.Length - from)), WebSocketMessageType.Text, last, CancellationToken.None)
+                    .AsTask().WaitAsync(Patience);
+            }
+        }
+        finally
+        {
+            _sendGate.Release();
+        }
+    }
+
     public async Task<string> ReceiveTextAsync()
     {
         var (binary, data) = await ReceiveAsync();

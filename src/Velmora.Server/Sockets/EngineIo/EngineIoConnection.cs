@@ -110,6 +110,19 @@ public sealed class EngineIoConnection
     /// </summary>
     public void OnMessage(Func<EngineIoPacket, ValueTask> handler) => _onMessage = handler;
 
+    /// <summary>
+    /// As <see cref="OnMessage"/>, for a handler that copies whatever it keeps of a message's
+    /// bytes before its task completes: the transport may then lend it its own read buffer.
+    /// </summary>
+    internal void OnMessageLent(Func<EngineIoPacket, ValueTask> handler)
+    {
+        _onMessage = handler;
+        CopiesWhatItKeeps = true;
+    }
+
+    /// <summary>The message handler takes the bytes it is given as lent, not owned.</summary>
+    internal bool CopiesWhatItKeeps { get; private set; }
+
     /// <summary>Called once when the session ends, with the reason.</summary>
     public void OnClose(Action<string> handler) => _onClose = handler;
 

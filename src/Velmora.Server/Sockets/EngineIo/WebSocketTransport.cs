@@ -11,7 +11,8 @@ namespace Velmora.Server.Sockets.EngineIo;
 internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection session, EngineIoOptions options)
 {
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
-    private const int ReadBufferSize = 16 * 1024;
+    // Most messages are small; a larger one moves to larger buffers while it is read.
+    private const int FirstReadSize = 1024;
     private readonly TaskCompletionSource _active = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // Made with the endpoint's clock, so that the cut-off armed on it later runs on that clock too.
     private readonly CancellationTokenSource _killed = new(Timeout.InfiniteTimeSpan, options.TimeProvider);
@@ -58,17 +59,23 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
 
     private async Task<string> ReadLoopAsync()
     {
-        var pooled = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
-        try
+        while (true)
         {
-            while (true)
+            // An idle socket waits with an empty read, so it holds no buffer of its own between
+            // messages; one is rented only once a message has begun, and returned once it is handled.
+            var result = await socket.ReceiveAsync(Memory<byte>.Empty, _killed.Token).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return "transport close";
+            }
+            var pooled = ArrayPool<byte>.Shared.Rent(FirstReadSize);
+            try
             {
                 // A message larger than the pooled buffer grows in arrays of its own, which go when
                 // it has been handled: one large message leaves nothing large rented or kept.
                 var buffer = pooled;
                 var length = 0;
-                ValueWebSocketReceiveResult result;
-                do
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close)
                 {
                     if (length == buffer.Length && _active.Task.IsCompleted && !session.IsOpen)
                     {
@@ -90,8 +97,6 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
                         return "transport error";
                     }
                 }
-                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     return "transport close";
@@ -101,41 +106,46 @@ internal sealed class WebSocketTransport(WebSocket socket, EngineIoConnection se
                     // Keep reading so the client's close frame is seen, but hand nothing further on.
                     continue;
                 }
-                // Handlers may keep what they are given, so each message gets its own copy.
-                var data = buffer.AsSpan(0, length).ToArray();
-                EngineIoPacket packet;
-                if (result.MessageType == WebSocketMessageType.Binary)
+                if (await HandleMessageAsync(buffer.AsMemory(0, length), result.MessageType).ConfigureAwait(false) is { } failure)
                 {
-                    packet = EngineIoPacket.Binary(data);
+                    return failure;
                 }
-                else if (!EngineIoCodec.TryDecodeText(data, out packet))
-                {
-                    if (!_active.Task.IsCompleted)
-                    {
-                        return "parse error";
-                    }
-                    session.Abort("parse error");
-                    continue;
-                }
-                if (!_active.Task.IsCompleted)
-                {
-                    if (!await OnUpgradePacketAsync(packet).ConfigureAwait(false))
-                    {
-                        return "transport error";
-                    }
-                    continue;
-                }
-                if (!session.IsOpen)
-                {
-                    continue;
-                }
-                await session.OnPacketAsync(packet).ConfigureAwait(false);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(pooled);
             }
         }
-        finally
+    }
+
+    /// <summary>Hands one whole message on; a reason when the socket is to end.</summary>
+    private async ValueTask<string?> HandleMessageAsync(ReadOnlyMemory<byte> message, WebSocketMessageType type)
+    {
+        // The bytes are the rented buffer's: a consumer that keeps what it reads gets its own copy.
+        var data = session.CopiesWhatItKeeps ? message : message.ToArray();
+        EngineIoPacket packet;
+        if (type == WebSocketMessageType.Binary)
         {
-            ArrayPool<byte>.Shared.Return(pooled);
+            packet = EngineIoPacket.Binary(data);
         }
+        else if (!EngineIoCodec.TryDecodeText(data, out packet))
+        {
+            if (!_active.Task.IsCompleted)
+            {
+                return "parse error";
+            }
+            session.Abort("parse error");
+            return null;
+        }
+        if (!_active.Task.IsCompleted)
+        {
+            return await OnUpgradePacketAsync(packet).ConfigureAwait(false) ? null : "transport error";
+        }
+        if (session.IsOpen)
+        {
+            await session.OnPacketAsync(packet).ConfigureAwait(false);
+        }
+        return null;
     }
 
     /// <summary>The probe dialogue on a socket that wants to take over a polling session.</summary>

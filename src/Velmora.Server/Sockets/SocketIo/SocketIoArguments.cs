@@ -22,16 +22,17 @@ internal static class SocketIoArguments
     /// </summary>
     public static EngineIoFrame[] Raw(
         SocketIoPacketType type, string ns, long? id, string? name, IReadOnlyList<JsonElement> args, IReadOnlyList<ReadOnlyMemory<byte>> attachments) =>
-        SocketIoCodec.Encode(type, ns, id, writer =>
+        SocketIoCodec.Encode(type, ns, id, (Name: name, Args: args), static (writer, state) =>
         {
             writer.WriteStartArray();
-            if (name is not null)
+            if (state.Name is not null)
             {
-                writer.WriteStringValue(name);
+                writer.WriteStringValue(state.Name);
             }
-            foreach (var arg in args)
+            // By index: a list handed in as an interface would otherwise box an enumerator.
+            for (var i = 0; i < state.Args.Count; i++)
             {
-                arg.WriteTo(writer);
+                state.Args[i].WriteTo(writer);
             }
             writer.WriteEndArray();
         }, attachments);
@@ -39,23 +40,23 @@ internal static class SocketIoArguments
     private static EngineIoFrame[] Build(SocketIoPacketType type, string ns, long? id, string? name, object?[] args, JsonSerializerOptions json)
     {
         // The attachment count leads the packet, so the binary arguments are found first.
-        var attachments = new List<ReadOnlyMemory<byte>>();
+        List<ReadOnlyMemory<byte>>? attachments = null;
         foreach (var arg in args)
         {
             if (TryAsBinary(arg, out var data))
             {
-                attachments.Add(data);
+                (attachments ??= []).Add(data);
             }
         }
-        return SocketIoCodec.Encode(type, ns, id, writer =>
+        return SocketIoCodec.Encode(type, ns, id, (Name: name, Args: args, Json: json), static (writer, state) =>
         {
             writer.WriteStartArray();
-            if (name is not null)
+            if (state.Name is not null)
             {
-                writer.WriteStringValue(name);
+                writer.WriteStringValue(state.Name);
             }
             var num = 0;
-            foreach (var arg in args)
+            foreach (var arg in state.Args)
             {
                 switch (arg)
                 {
@@ -72,12 +73,12 @@ internal static class SocketIoArguments
                         SocketIoCodec.WritePlaceholder(writer, num++);
                         break;
                     default:
-                        JsonSerializer.Serialize(writer, arg, arg.GetType(), json);
+                        JsonSerializer.Serialize(writer, arg, arg.GetType(), state.Json);
                         break;
                 }
             }
             writer.WriteEndArray();
-        }, attachments);
+        }, (IReadOnlyList<ReadOnlyMemory<byte>>?)attachments ?? []);
     }
 
     private static bool TryAsBinary(object? arg, out ReadOnlyMemory<byte> data)

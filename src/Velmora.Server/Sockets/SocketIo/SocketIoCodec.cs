@@ -14,10 +14,23 @@ namespace Velmora.Server.Sockets.SocketIo;
 public static class SocketIoCodec
 {
     /// <summary>Event names a peer may not use, since they name the socket's own life events.</summary>
-    private static readonly HashSet<string> ReservedEvents = new(StringComparer.Ordinal)
-    {
+    private static readonly string[] ReservedEvents =
+    [
         "connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener",
-    };
+    ];
+
+    // Compared in place: reading the name out as a string for this alone would cost every event one.
+    private static bool IsReserved(JsonElement name)
+    {
+        foreach (var reserved in ReservedEvents)
+        {
+            if (name.ValueEquals(reserved))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Text goes out as UTF-8 without \u escapes, as JavaScript peers write it; nothing here is
@@ -33,7 +46,7 @@ public static class SocketIoCodec
 
     /// <summary>The Engine.IO frames of a packet: its text, then one binary frame per attachment.</summary>
     public static EngineIoFrame[] Encode(SocketIoPacket packet) =>
-        Encode(packet.Type, packet.Namespace, packet.Id, packet.Data is { } data ? data.WriteTo : null, packet.Attachments);
+        Encode(packet.Type, packet.Namespace, packet.Id, packet.Data, packet.Data is null ? null : static (writer, data) => data!.Value.WriteTo(writer), packet.Attachments);
 
     /// <summary>The packet's text alone, without the Engine.IO message digit.</summary>
     public static string EncodeText(SocketIoPacket packet)
@@ -43,7 +56,16 @@ public static class SocketIoCodec
     }
 
     internal static EngineIoFrame[] Encode(
-        SocketIoPacketType type, string ns, long? id, Action<Utf8JsonWriter>? writeData, IReadOnlyList<ReadOnlyMemory<byte>> attachments)
+        SocketIoPacketType type, string ns, long? id, Action<Utf8JsonWriter>? writeData, IReadOnlyList<ReadOnlyMemory<byte>> attachments) =>
+        Encode(type, ns, id, writeData, writeData is null ? null : static (writer, write) => write!(writer), attachments);
+
+    /// <summary>
+    /// Writes the packet's text with <paramref name="writeData"/> given <paramref name="state"/>, so
+    /// that a caller needs no closure; the text is written in a scratch buffer of the thread and
+    /// leaves it as one array of its exact length, which is all an outgoing packet allocates.
+    /// </summary>
+    internal static EngineIoFrame[] Encode<TState>(
+        SocketIoPacketType type, string ns, long? id, TState state, Action<Utf8JsonWriter, TState>? writeData, IReadOnlyList<ReadOnlyMemory<byte>> attachments)
     {
         if (attachments.Count > 0)
         {
@@ -54,15 +76,25 @@ public static class SocketIoCodec
                 _ => type,
             };
         }
-        var output = new ArrayBufferWriter<byte>(64);
-        WriteHeader(output, type, ns, id, attachments.Count);
-        if (writeData is not null)
+        var scratch = EncodeScratch.Take();
+        byte[] text;
+        try
         {
-            using var writer = new Utf8JsonWriter(output, WriterOptions);
-            writeData(writer);
+            WriteHeader(scratch.Output, type, ns, id, attachments.Count);
+            if (writeData is not null)
+            {
+                scratch.Writer.Reset(scratch.Output);
+                writeData(scratch.Writer, state);
+                scratch.Writer.Flush();
+            }
+            text = scratch.Output.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            EncodeScratch.Give(scratch);
         }
         var frames = new EngineIoFrame[1 + attachments.Count];
-        frames[0] = EngineIoFrame.FromEncodedText(output.WrittenMemory);
+        frames[0] = EngineIoFrame.FromEncodedText(text);
         for (var i = 0; i < attachments.Count; i++)
         {
             frames[i + 1] = EngineIoFrame.Binary(attachments[i]);
@@ -85,8 +117,10 @@ public static class SocketIoCodec
         output.Advance(length);
         if (ns != "/")
         {
-            output.Write(Encoding.UTF8.GetBytes(ns));
-            output.Write(","u8);
+            var nsSpan = output.GetSpan(Encoding.UTF8.GetMaxByteCount(ns.Length) + 1);
+            var written = Encoding.UTF8.GetBytes(ns, nsSpan);
+            nsSpan[written] = (byte)',';
+            output.Advance(written + 1);
         }
         if (id is { } value)
         {
@@ -186,7 +220,7 @@ public static class SocketIoCodec
             && array[0] switch
             {
                 { ValueKind: JsonValueKind.Number } => true,
-                { ValueKind: JsonValueKind.String } name => !ReservedEvents.Contains(name.GetString()!),
+                { ValueKind: JsonValueKind.String } name => !IsReserved(name),
                 _ => false,
             },
         SocketIoPacketType.Ack or SocketIoPacketType.BinaryAck => data is { ValueKind: JsonValueKind.Array },

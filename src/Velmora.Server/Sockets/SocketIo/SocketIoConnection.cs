@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using System.Threading.Channels;
 using Velmora.Server.Sockets.EngineIo;
 
 namespace Velmora.Server.Sockets.SocketIo;
@@ -15,13 +14,20 @@ internal sealed class SocketIoConnection
 {
     private readonly SocketIoServer _server;
     private readonly PacketRateLimiter? _rate;
-    private readonly Channel<Work> _work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = false });
     private readonly SemaphoreSlim _queueRoom;
     private readonly int _maxQueuedBytes;
-    private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(SocketIoSocket Socket, string Reason)> _leftAtClose = new();
+    private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(1, 2, StringComparer.Ordinal);
     private readonly TaskCompletionSource _closeDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ITimer _connectTimer;
+    // The queue of work and who runs it, under _gate. Work finds the runner idle nearly always, and
+    // then runs at once on the thread that brought it (the transport's read, for a client's
+    // packet): handing each packet to a loop of its own would cost a thread hop per event.
+    private readonly Lock _gate = new();
+    private readonly Queue<Work> _queue = new();
+    private bool _running;
+    private bool _completed;
+    private bool _finaleStarted;
+    private List<(SocketIoSocket Socket, string Reason)>? _leftAtClose;
     private volatile SocketIoDecoder? _decoder;
     /// <summary>Bytes of the packet whose attachments are still arriving.</summary>
     private long _arriving;
@@ -30,10 +36,10 @@ internal sealed class SocketIoConnection
     private string _closeReason = "transport close";
 
     /// <summary>
-    /// A packet from the client with what it weighs, or a socket the server has taken out whose
-    /// handlers are still to run.
+    /// A packet from the client with what it weighs (and whether it holds a place in the queue),
+    /// or a socket the server has taken out whose handlers are still to run.
     /// </summary>
-    private readonly record struct Work(SocketIoPacket? Packet, long Bytes, SocketIoSocket? Left, string? Reason);
+    private readonly record struct Work(SocketIoPacket? Packet, long Bytes, bool HoldsRoom, SocketIoSocket? Left, string? Reason);
 
     public SocketIoConnection(SocketIoServer server, EngineIoConnection engine)
     {
@@ -45,10 +51,9 @@ internal sealed class SocketIoConnection
         var clock = options.Engine.TimeProvider;
         _rate = options.MaxPacketsPerSecond > 0 ? new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst, clock) : null;
         _queueRoom = new SemaphoreSlim(options.MaxQueuedPackets, options.MaxQueuedPackets);
-        engine.OnMessage(OnMessageAsync);
+        engine.OnMessageLent(OnMessageAsync);
         engine.OnClose(OnEngineClosed);
         _connectTimer = clock.CreateTimer(static s => ((SocketIoConnection)s!).OnConnectTimeout(), this, options.ConnectTimeout, Timeout.InfiniteTimeSpan);
-        _ = RunAsync();
     }
 
     public EngineIoConnection Engine { get; }
@@ -92,6 +97,10 @@ internal sealed class SocketIoConnection
             }
             return;
         }
+        if (TryStart(new Work(packet, bytes, false, null, null)))
+        {
+            return;
+        }
         // The packet cap below slows a client that runs ahead by reading less, but a few large
         // packets fit under it and would hold the memory of many: bytes are what closes a client.
         var queued = Interlocked.Read(ref _queuedBytes);
@@ -111,7 +120,7 @@ internal sealed class SocketIoConnection
             Interlocked.Add(ref _queuedBytes, -bytes);
             throw;
         }
-        if (!_work.Writer.TryWrite(new Work(packet, bytes, null, null)))
+        if (!Submit(new Work(packet, bytes, true, null, null), here: true))
         {
             Dequeued(bytes);
         }
@@ -124,35 +133,167 @@ internal sealed class SocketIoConnection
         Interlocked.Add(ref _queuedBytes, -bytes);
     }
 
-    private async Task RunAsync()
+    /// <summary>Runs <paramref name="work"/> at once when nothing else is queued or running; false otherwise.</summary>
+    private bool TryStart(Work work)
     {
-        await foreach (var work in _work.Reader.ReadAllAsync().ConfigureAwait(false))
+        lock (_gate)
+        {
+            if (_completed || _running || _queue.Count > 0)
+            {
+                return false;
+            }
+            _running = true;
+        }
+        RunFrom(work);
+        return true;
+    }
+
+    /// <summary>
+    /// Queues work behind what runs, or starts it when nothing does: at once on this thread for the
+    /// transport's reader, on the pool for anyone else, whose own state (a lock held, a list being
+    /// walked) handlers must never run inside. False once the connection has ended.
+    /// </summary>
+    private bool Submit(Work work, bool here)
+    {
+        lock (_gate)
+        {
+            if (_completed)
+            {
+                return false;
+            }
+            if (_running)
+            {
+                _queue.Enqueue(work);
+                return true;
+            }
+            _running = true;
+        }
+        if (here)
+        {
+            RunFrom(work);
+        }
+        else
+        {
+            _ = Task.Run(() => RunFrom(work));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs work in order until the queue is empty. A handler that does not finish at once is
+    /// left to finish in the background, which then goes on with the queue, so that the caller
+    /// (the transport) can read on, acknowledgements included.
+    /// </summary>
+    private void RunFrom(Work work)
+    {
+        while (true)
+        {
+            ValueTask running;
+            try
+            {
+                running = Execute(work);
+            }
+            catch (Exception e)
+            {
+                _server.Engine.LogHandlerFailure(e);
+                running = ValueTask.CompletedTask;
+            }
+            if (!running.IsCompletedSuccessfully)
+            {
+                _ = RunOnAsync(running);
+                return;
+            }
+            if (!TryTakeNext(out work, out var finale))
+            {
+                if (finale)
+                {
+                    _ = FinaleAsync();
+                }
+                return;
+            }
+        }
+    }
+
+    private async Task RunOnAsync(ValueTask running)
+    {
+        while (true)
         {
             try
             {
-                if (work.Packet is { } packet)
-                {
-                    Dequeued(work.Bytes);
-                    if (!_ended)
-                    {
-                        await HandleAsync(packet).ConfigureAwait(false);
-                    }
-                }
-                else if (work.Left is { } socket)
-                {
-                    await socket.RunDisconnectHandlersAsync(work.Reason!).ConfigureAwait(false);
-                }
+                await running.ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 _server.Engine.LogHandlerFailure(e);
             }
+            if (!TryTakeNext(out var work, out var finale))
+            {
+                if (finale)
+                {
+                    await FinaleAsync().ConfigureAwait(false);
+                }
+                return;
+            }
+            try
+            {
+                running = Execute(work);
+            }
+            catch (Exception e)
+            {
+                _server.Engine.LogHandlerFailure(e);
+                running = ValueTask.CompletedTask;
+            }
         }
-        // The queue ends when the session does; the close must have finished sorting out its sockets.
-        await _closeDone.Task.ConfigureAwait(false);
-        while (_leftAtClose.TryDequeue(out var left))
+    }
+
+    private ValueTask Execute(Work work)
+    {
+        if (work.Packet is { } packet)
         {
-            await left.Socket.RunDisconnectHandlersAsync(left.Reason).ConfigureAwait(false);
+            if (work.HoldsRoom)
+            {
+                Dequeued(work.Bytes);
+            }
+            return _ended ? ValueTask.CompletedTask : HandleAsync(packet);
+        }
+        return work.Left is { } socket ? socket.RunDisconnectHandlersAsync(work.Reason!) : ValueTask.CompletedTask;
+    }
+
+    /// <summary>The next work, or the runner stops; <paramref name="finale"/> when it is the one to close up.</summary>
+    private bool TryTakeNext(out Work work, out bool finale)
+    {
+        finale = false;
+        lock (_gate)
+        {
+            if (_queue.TryDequeue(out work))
+            {
+                return true;
+            }
+            _running = false;
+            if (_completed && !_finaleStarted)
+            {
+                _finaleStarted = true;
+                finale = true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Once the session has ended and the runner has stopped: the disconnect handlers still owed.</summary>
+    private async Task FinaleAsync()
+    {
+        // The close must have finished sorting out its sockets.
+        await _closeDone.Task.ConfigureAwait(false);
+        foreach (var (socket, reason) in _leftAtClose ?? [])
+        {
+            try
+            {
+                await socket.RunDisconnectHandlersAsync(reason).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _server.Engine.LogHandlerFailure(e);
+            }
         }
         // A socket admitted while the session was closing is only found here.
         foreach (var socket in _sockets.Values)
@@ -206,7 +347,7 @@ internal sealed class SocketIoConnection
     internal void Leave(SocketIoSocket socket, string reason)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Namespace.Name, socket));
-        if (socket.MarkDisconnected() && !_work.Writer.TryWrite(new Work(null, 0, socket, reason)))
+        if (socket.MarkDisconnected() && !Submit(new Work(null, 0, false, socket, reason), here: false))
         {
             // The connection has already ended; nothing else will run the handlers.
             _ = socket.RunDisconnectHandlersAsync(reason).AsTask();
@@ -252,29 +393,47 @@ internal sealed class SocketIoConnection
         _closeReason = reason;
         _ended = true;
         _decoder = null;
-        _work.Writer.TryComplete();
-        // The handler loop may be stuck in a handler for a long time yet; what waits behind it is
+        // The runner may be stuck in a handler for a long time yet; what waits behind it is
         // dropped now, and the sockets leave their namespaces (failing the acks they wait for), so
         // that nothing of this connection stays reachable but what that handler itself holds.
-        // Their disconnect handlers still run in turn, once the loop gets to them.
-        while (_work.Reader.TryRead(out var work))
+        // Their disconnect handlers still run in turn, once the runner gets to them.
+        var left = new List<(SocketIoSocket Socket, string Reason)>();
+        bool idle;
+        lock (_gate)
         {
-            if (work.Packet is not null)
+            _completed = true;
+            while (_queue.TryDequeue(out var work))
             {
-                Dequeued(work.Bytes);
+                if (work.Packet is not null)
+                {
+                    if (work.HoldsRoom)
+                    {
+                        Dequeued(work.Bytes);
+                    }
+                }
+                else if (work.Left is { } socket)
+                {
+                    left.Add((socket, work.Reason!));
+                }
             }
-            else if (work.Left is { } socket)
-            {
-                _leftAtClose.Enqueue((socket, work.Reason!));
-            }
+            _queue.TrimExcess();
+            idle = !_running && !_finaleStarted;
+            _finaleStarted |= idle;
         }
         foreach (var socket in _sockets.Values)
         {
             if (socket.MarkDisconnected())
             {
-                _leftAtClose.Enqueue((socket, reason));
+                left.Add((socket, reason));
             }
         }
+        _leftAtClose = left;
         _closeDone.TrySetResult();
+        if (idle)
+        {
+            // Whoever ended the session (a broadcast that found it over its cap, say) is not where
+            // the disconnect handlers should run.
+            _ = Task.Run(FinaleAsync);
+        }
     }
 }

@@ -21,7 +21,8 @@ public sealed class SocketIoDecoder(int maxAttachments)
             {
                 throw new SocketIoProtocolException("binary data outside a binary packet");
             }
-            _attachments.Add(message.Data);
+            // The transport only lends the bytes; an attachment lives as long as its packet.
+            _attachments.Add(message.Data.ToArray());
             if (_attachments.Count < _expected)
             {
                 return null;

@@ -12,11 +12,15 @@ public sealed class SocketIoSocket
 {
     private readonly SocketIoConnection _connection;
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, List<Func<SocketIoEvent, ValueTask>>> _handlers = new(StringComparer.Ordinal);
-    private readonly List<Func<SocketIoEvent, ValueTask>> _anyHandlers = [];
-    private readonly List<Func<string, ValueTask>> _disconnectHandlers = [];
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<SocketIoAckResponse>> _pendingAcks = new();
-    private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
+    // The handler lists are replaced, never changed, so an event takes them without copying.
+    private readonly Dictionary<string, Func<SocketIoEvent, ValueTask>[]> _handlers = new(StringComparer.Ordinal);
+    private Func<SocketIoEvent, ValueTask>[] _anyHandlers = [];
+    private Func<string, ValueTask>[] _disconnectHandlers = [];
+    // Made when first needed: most sockets never wait for an ack, join a room or keep an item,
+    // and each of these costs a connection far more empty than its own state does.
+    private ConcurrentDictionary<long, TaskCompletionSource<SocketIoAckResponse>>? _pendingAcks;
+    private HashSet<string>? _rooms;
+    private ConcurrentDictionary<string, object?>? _items;
     private long _nextAckId;
     private int _disconnected;
 
@@ -40,7 +44,8 @@ public sealed class SocketIoSocket
     internal SocketIoConnection Connection => _connection;
 
     /// <summary>Per-socket state for the services that own this namespace.</summary>
-    public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
+    public ConcurrentDictionary<string, object?> Items =>
+        _items ?? Interlocked.CompareExchange(ref _items, new(1, 4, StringComparer.Ordinal), null) ?? _items;
 
     public bool Connected => Volatile.Read(ref _disconnected) == 0 && _connection.Engine.IsOpen;
 
@@ -50,7 +55,7 @@ public sealed class SocketIoSocket
         {
             lock (_gate)
             {
-                return [.. _rooms];
+                return _rooms is null ? [] : [.. _rooms];
             }
         }
     }
@@ -59,11 +64,7 @@ public sealed class SocketIoSocket
     {
         lock (_gate)
         {
-            if (!_handlers.TryGetValue(eventName, out var list))
-            {
-                _handlers[eventName] = list = [];
-            }
-            list.Add(handler);
+            _handlers[eventName] = _handlers.TryGetValue(eventName, out var list) ? [.. list, handler] : [handler];
         }
     }
 
@@ -78,7 +79,7 @@ public sealed class SocketIoSocket
     {
         lock (_gate)
         {
-            _anyHandlers.Add(handler);
+            _anyHandlers = [.. _anyHandlers, handler];
         }
     }
 
@@ -87,7 +88,7 @@ public sealed class SocketIoSocket
     {
         lock (_gate)
         {
-            _disconnectHandlers.Add(handler);
+            _disconnectHandlers = [.. _disconnectHandlers, handler];
         }
     }
 
@@ -112,7 +113,8 @@ public sealed class SocketIoSocket
     {
         var id = Interlocked.Increment(ref _nextAckId) - 1;
         var answer = new TaskCompletionSource<SocketIoAckResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _pendingAcks[id] = answer;
+        var pending = _pendingAcks ?? Interlocked.CompareExchange(ref _pendingAcks, new(1, 4), null) ?? _pendingAcks;
+        pending[id] = answer;
         try
         {
             if (!Send(SocketIoArguments.Event(Namespace.Name, id, eventName, args, Namespace.Server.Options.JsonSerializerOptions)))
@@ -123,7 +125,7 @@ public sealed class SocketIoSocket
         }
         finally
         {
-            _pendingAcks.TryRemove(id, out _);
+            pending.TryRemove(id, out _);
         }
     }
 
@@ -134,7 +136,7 @@ public sealed class SocketIoSocket
     {
         lock (_gate)
         {
-            if (_disconnected != 0 || !_rooms.Add(room))
+            if (_disconnected != 0 || !(_rooms ??= new(StringComparer.Ordinal)).Add(room))
             {
                 return;
             }
@@ -146,7 +148,7 @@ public sealed class SocketIoSocket
     {
         lock (_gate)
         {
-            if (!_rooms.Remove(room))
+            if (_rooms is null || !_rooms.Remove(room))
             {
                 return;
             }
@@ -174,22 +176,54 @@ public sealed class SocketIoSocket
 
     internal bool Send(EngineIoFrame[] frames) => Volatile.Read(ref _disconnected) == 0 && _connection.Engine.Send(frames);
 
-    internal async ValueTask DispatchAsync(SocketIoPacket packet)
+    internal ValueTask DispatchAsync(SocketIoPacket packet)
     {
         var data = packet.Data!.Value;
         var head = data[0];
-        var name = head.ValueKind == JsonValueKind.String ? head.GetString()! : head.GetRawText();
-        var e = new SocketIoEvent(this, name, SocketIoArguments.Items(data, skip: 1), packet.Attachments, packet.Id);
-        Func<SocketIoEvent, ValueTask>[] handlers;
+        Func<SocketIoEvent, ValueTask>[] any;
+        Func<SocketIoEvent, ValueTask>[]? named;
+        string? name;
         lock (_gate)
         {
-            handlers = _handlers.TryGetValue(name, out var list) ? [.. _anyHandlers, .. list] : [.. _anyHandlers];
+            any = _anyHandlers;
+            FindHandlers(head, out name, out named);
         }
-        foreach (var handler in handlers)
+        if (any.Length == 0 && named is null)
+        {
+            return ValueTask.CompletedTask;
+        }
+        name ??= head.ValueKind == JsonValueKind.String ? head.GetString()! : head.GetRawText();
+        var e = new SocketIoEvent(this, name, SocketIoArguments.Items(data, skip: 1), packet.Attachments, packet.Id);
+        // Handlers that finish at once, as most do, cost no state machine.
+        for (var i = 0; i < any.Length + (named?.Length ?? 0); i++)
+        {
+            var handler = i < any.Length ? any[i] : named![i - any.Length];
+            ValueTask running;
+            try
+            {
+                running = handler(e);
+            }
+            catch (Exception ex)
+            {
+                Namespace.Server.Engine.LogHandlerFailure(ex);
+                continue;
+            }
+            if (!running.IsCompletedSuccessfully)
+            {
+                return FinishDispatchAsync(running, e, any, named, i);
+            }
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private async ValueTask FinishDispatchAsync(
+        ValueTask running, SocketIoEvent e, Func<SocketIoEvent, ValueTask>[] any, Func<SocketIoEvent, ValueTask>[]? named, int from)
+    {
+        for (var i = from; i < any.Length + (named?.Length ?? 0); i++)
         {
             try
             {
-                await handler(e).ConfigureAwait(false);
+                await (i == from ? running : (i < any.Length ? any[i] : named![i - any.Length])(e)).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -199,9 +233,42 @@ public sealed class SocketIoSocket
         }
     }
 
+    /// <summary>
+    /// The handlers of an event name, found without reading the name out as a string when it has
+    /// no escapes: the key found stands for it, so a handled event costs no string of its own.
+    /// </summary>
+    private void FindHandlers(JsonElement head, out string? name, out Func<SocketIoEvent, ValueTask>[]? handlers)
+    {
+        name = null;
+        handlers = null;
+        if (head.ValueKind != JsonValueKind.String || _handlers.Count == 0)
+        {
+            if (head.ValueKind != JsonValueKind.String && _handlers.TryGetValue(head.GetRawText(), out handlers))
+            {
+                name = head.GetRawText();
+            }
+            return;
+        }
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(head);
+        var quoted = raw[1..^1];
+        if (quoted.Length > 128 || quoted.Contains((byte)'\\'))
+        {
+            name = head.GetString()!;
+            _handlers.TryGetValue(name, out handlers);
+            return;
+        }
+        Span<char> chars = stackalloc char[128];
+        var count = System.Text.Encoding.UTF8.GetChars(quoted, chars);
+        if (_handlers.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out var key, out var found))
+        {
+            name = key;
+            handlers = found;
+        }
+    }
+
     internal void ResolveAck(SocketIoPacket packet)
     {
-        if (packet.Id is not { } id || !_pendingAcks.TryRemove(id, out var answer))
+        if (packet.Id is not { } id || _pendingAcks is not { } pending || !pending.TryRemove(id, out var answer))
         {
             return;
         }
@@ -218,15 +285,15 @@ public sealed class SocketIoSocket
         string[] rooms;
         lock (_gate)
         {
-            rooms = [.. _rooms];
-            _rooms.Clear();
+            rooms = _rooms is null ? [] : [.. _rooms];
+            _rooms = null;
         }
         foreach (var room in rooms)
         {
             Namespace.RemoveFromRoom(room, this);
         }
         Namespace.Remove(this);
-        foreach (var pending in _pendingAcks.Values)
+        foreach (var pending in _pendingAcks?.Values ?? [])
         {
             pending.TrySetException(new IOException("The socket disconnected before it answered."));
         }
@@ -238,7 +305,7 @@ public sealed class SocketIoSocket
         Func<string, ValueTask>[] handlers;
         lock (_gate)
         {
-            handlers = [.. _disconnectHandlers];
+            handlers = _disconnectHandlers;
         }
         foreach (var handler in handlers)
         {
