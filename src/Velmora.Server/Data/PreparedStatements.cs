@@ -30,16 +30,18 @@ public static class PreparedStatements
     /// <summary>Sets a parameter (by its name with the @), adding it the first time.</summary>
     public static SqliteCommand With(this SqliteCommand command, string name, object? value)
     {
+        // An ordinal search of our own: the collection's search by name cost more than the binding.
         var parameters = command.Parameters;
-        var i = parameters.IndexOf(name);
-        if (i < 0)
+        for (var i = 0; i < parameters.Count; i++)
         {
-            parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = parameters[i];
+            if (string.Equals(parameter.ParameterName, name, StringComparison.Ordinal))
+            {
+                parameter.Value = value ?? DBNull.Value;
+                return command;
+            }
         }
-        else
-        {
-            parameters[i].Value = value ?? DBNull.Value;
-        }
+        parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
 }
