@@ -5,18 +5,21 @@ namespace Velmora.Server.Data;
 
 /// <summary>
 /// Copies the write-ahead log back into the database file on a thread and a connection of its own.
-/// Left to SQLite, the commit that fills the log does the copying (and its syncs) itself, so every
-/// so often one batch of writes, and every caller waiting on it, waits many times as long as the
-/// others. A passive checkpoint takes no lock that the writer or the readers wait for. The writer
-/// keeps SQLite's own checkpoint, at a much larger log, only as a backstop should this fall behind.
+/// Left to SQLite, the commit that fills the log does all the copying (and its syncs) itself, so
+/// every so often one batch of writes, and every caller waiting on it, waits many times as long as
+/// the others. A passive checkpoint takes no lock that the writer or the readers wait for. The log
+/// only starts over from its beginning once a checkpoint has copied all of it, which one running
+/// beside a busy writer seldom manages; so the writer keeps SQLite's own checkpoint too, at a larger
+/// log: by then nearly all of it is copied here, and what that checkpoint still does is short. It
+/// also bounds the log's size should this thread fall behind.
 /// </summary>
 internal sealed class Checkpointer : IDisposable
 {
     /// <summary>The writer's commits between two checkpoints: a few hundred pages of log.</summary>
     public const int CommitsPerCheckpoint = 64;
 
-    /// <summary>The log size (in pages) at which the writer checkpoints itself after all.</summary>
-    public const int BackstopPages = 20_000;
+    /// <summary>The log size (in pages, 16 MiB) at which the writer checkpoints itself after all.</summary>
+    public const int BackstopPages = 4_000;
 
     private readonly Func<SqliteConnection> _open;
     // At most one request waits: a checkpoint copies whatever the log holds by the time it runs.

@@ -11,8 +11,11 @@ namespace Velmora.Server.Data;
 /// at a time in one <c>BEGIN IMMEDIATE</c> transaction, each under a savepoint of its own so a
 /// failing write leaves the others alone. Writers therefore never wait for each other's locks, and
 /// no pool thread ever sleeps in SQLite's busy handler. Every connection is set up once, when it is
-/// opened, and keeps its compiled statements (<see cref="PreparedStatements"/>). The schema is
-/// brought up to date at start by the ordered scripts under Migrations/.
+/// opened, and keeps its compiled statements (<see cref="PreparedStatements"/>). A batch is synced
+/// to the disk before its callers are answered when any write in it asks for that
+/// (<see cref="Durability"/>); the log is copied back into the file beside the writer
+/// (<see cref="Checkpointer"/>). The schema is brought up to date at start by the ordered scripts
+/// under Migrations/.
 /// </summary>
 public sealed class Database : IDisposable
 {
