@@ -74,10 +74,17 @@ public sealed class DatabaseTests : IDisposable
             release.Wait();
             return 0;
         }, Durability.Buffered);
-        await inside.Task;
-        // Queued while the writer is held, these share the next batch.
-        var writes = batch.Select(d => _db.WriteAsync((c, tx) => c.ExecuteScalar<int>("PRAGMA synchronous", transaction: tx), d)).ToArray();
-        release.Set();
+        Task<int>[] writes;
+        try
+        {
+            await inside.Task;
+            // Queued while the writer is held, these share the next batch.
+            writes = [.. batch.Select(d => _db.WriteAsync((c, tx) => c.ExecuteScalar<int>("PRAGMA synchronous", transaction: tx), d))];
+        }
+        finally
+        {
+            release.Set();
+        }
         await holder;
         Assert.All(await Task.WhenAll(writes), s => Assert.Equal(synchronous, s));
     }
