@@ -7,9 +7,6 @@ namespace Velmora.Server.Tests;
 /// <summary>The database's one writer, its readers beside it, and how far each write is synced before it is answered.</summary>
 public sealed class DatabaseTests : IDisposable
 {
-    private const int Full = 2;
-    private const int Normal = 1;
-
     private readonly string _dir = Directory.CreateTempSubdirectory("velmora-db-").FullName;
     private readonly Database _db;
 
@@ -51,42 +48,85 @@ public sealed class DatabaseTests : IDisposable
         Assert.Equal(201, await _db.ReadAsync(c => c.ExecuteScalar<int>("SELECT COUNT(*) FROM notes")));
     }
 
-    public static TheoryData<Durability[], int> Batches => new()
+    public static TheoryData<Durability[], bool> Batches => new()
     {
-        { [Durability.Synced], Full },
-        { [Durability.Buffered], Normal },
-        { [Durability.Buffered, Durability.Buffered], Normal },
-        // One synced write makes its whole batch synced: it must not be answered before its sync.
-        { [Durability.Buffered, Durability.Synced, Durability.Buffered], Full },
+        { [Durability.Synced], true },
+        { [Durability.Buffered], false },
+        { [Durability.Buffered, Durability.Buffered], false },
+        // One synced write makes its whole batch wait: it must not be answered before its sync.
+        { [Durability.Buffered, Durability.Synced, Durability.Buffered], true },
     };
 
     [Theory]
     [MemberData(nameof(Batches))]
-    public async Task A_batch_is_synced_to_the_disk_when_any_write_in_it_asks_for_it(Durability[] batch, int synchronous)
+    public async Task A_batch_is_answered_after_a_sync_begun_after_its_commit_when_any_write_in_it_asks_for_one(Durability[] batch, bool waits)
     {
-        // First a batch of the other kind, so the setting has to change for this one.
-        await _db.WriteAsync((c, tx) => 0, synchronous == Full ? Durability.Buffered : Durability.Synced);
+        using var syncing = new ManualResetEventSlim();
+        var syncSaw = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var db = new Database(_dir, TimeProvider.System, _ =>
+        {
+            // What a sync begun now covers: the rows committed so far, seen from a connection of its own.
+            using var c = new SqliteConnection("Data Source=" + Path.Combine(_dir, Database.FileName));
+            c.Open();
+            syncSaw.TrySetResult(c.ExecuteScalar<int>("SELECT COUNT(*) FROM notes"));
+            syncing.Wait();
+        });
+        var writes = await Batched(db, batch.Select((d, i) => (Func<Task<int>>)(() =>
+            db.WriteAsync((c, tx) => c.Execute("INSERT INTO notes (name) VALUES (@name)", new { name = "n" + i }, tx), d))));
+        try
+        {
+            if (waits)
+            {
+                // Whichever comes first: answered writes before any sync are the fault looked for.
+                await Task.WhenAny(syncSaw.Task, Task.WhenAll(writes));
+                Assert.DoesNotContain(writes, w => w.IsCompleted);
+                Assert.Equal(batch.Length, await syncSaw.Task);
+            }
+            else
+            {
+                Assert.All(await Task.WhenAll(writes), n => Assert.Equal(1, n));
+                Assert.False(syncSaw.Task.IsCompleted);
+            }
+        }
+        finally
+        {
+            syncing.Set();
+        }
+        Assert.All(await Task.WhenAll(writes), n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public async Task A_synced_write_whose_sync_fails_is_not_answered_as_done()
+    {
+        using var db = new Database(_dir, TimeProvider.System, _ => throw new IOException("the disk is gone"));
+        var e = await Assert.ThrowsAsync<IOException>(() => db.WriteAsync((c, tx) => c.Execute("INSERT INTO notes (name) VALUES ('x')", transaction: tx)));
+        Assert.Equal("the disk is gone", e.Message);
+        Assert.Equal(1, await db.WriteAsync((c, tx) => c.Execute("INSERT INTO notes (name) VALUES ('y')", transaction: tx), Durability.Buffered));
+    }
+
+    /// <summary>Starts the writes while the writer is held, so that they share the next batch.</summary>
+    private static async Task<Task<int>[]> Batched(Database db, IEnumerable<Func<Task<int>>> writes)
+    {
         using var release = new ManualResetEventSlim();
         var inside = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var holder = _db.WriteAsync((c, tx) =>
+        var holder = db.WriteAsync((c, tx) =>
         {
             inside.SetResult();
             release.Wait();
             return 0;
         }, Durability.Buffered);
-        Task<int>[] writes;
+        Task<int>[] started;
         try
         {
             await inside.Task;
-            // Queued while the writer is held, these share the next batch.
-            writes = [.. batch.Select(d => _db.WriteAsync((c, tx) => c.ExecuteScalar<int>("PRAGMA synchronous", transaction: tx), d))];
+            started = [.. writes.Select(w => w())];
         }
         finally
         {
             release.Set();
         }
         await holder;
-        Assert.All(await Task.WhenAll(writes), s => Assert.Equal(synchronous, s));
+        return started;
     }
 
     [Fact]

@@ -11,10 +11,10 @@ namespace Velmora.Server.Data;
 /// at a time in one <c>BEGIN IMMEDIATE</c> transaction, each under a savepoint of its own so a
 /// failing write leaves the others alone. Writers therefore never wait for each other's locks, and
 /// no pool thread ever sleeps in SQLite's busy handler. Every connection is set up once, when it is
-/// opened, and keeps its compiled statements (<see cref="PreparedStatements"/>). A batch is synced
-/// to the disk before its callers are answered when any write in it asks for that
-/// (<see cref="Durability"/>); the log is copied back into the file beside the writer
-/// (<see cref="Checkpointer"/>). The schema is brought up to date at start by the ordered scripts
+/// opened, and keeps its compiled statements (<see cref="PreparedStatements"/>). A batch that holds
+/// any write that asks for it (<see cref="Durability"/>) is answered only once the log is synced to
+/// the disk after its commit, which happens beside the writer (<see cref="LogSyncer"/>), as does
+/// copying the log back into the file (<see cref="Checkpointer"/>). The schema is brought up to date at start by the ordered scripts
 /// under Migrations/.
 /// </summary>
 public sealed class Database : IDisposable
@@ -34,9 +34,17 @@ public sealed class Database : IDisposable
     private int _idleReaders;
     private Thread? _writer;
     private Checkpointer? _checkpointer;
+    private LogSyncer? _syncer;
+    private readonly Action _syncLog;
     private volatile bool _disposed;
 
     public Database(string dataDir, TimeProvider clock)
+        : this(dataDir, clock, LogSyncer.SyncFile)
+    {
+    }
+
+    /// <param name="syncLog">Brings the write-ahead log (the path given) to the disk; tests watch or hold it.</param>
+    internal Database(string dataDir, TimeProvider clock, Action<string> syncLog)
     {
         _clock = clock;
         Directory.CreateDirectory(dataDir);
@@ -49,6 +57,8 @@ public sealed class Database : IDisposable
             Pooling = false,
             DefaultTimeout = 10,
         }.ToString();
+        var log = Path + "-wal";
+        _syncLog = () => syncLog(log);
     }
 
     public string Path { get; }
@@ -163,6 +173,7 @@ public sealed class Database : IDisposable
             _writes.CompleteAdding();
         }
         writer?.Join();
+        _syncer?.Dispose();
         _checkpointer?.Dispose();
         _writes.Dispose();
         CloseIdleReaders();
@@ -225,6 +236,7 @@ public sealed class Database : IDisposable
             if (_writer is null)
             {
                 _checkpointer = new Checkpointer(Open);
+                _syncer = new LogSyncer(_syncLog);
                 var thread = new Thread(WriterLoop) { IsBackground = true, Name = "Database writer" };
                 thread.Start();
                 Volatile.Write(ref _writer, thread);
@@ -235,7 +247,6 @@ public sealed class Database : IDisposable
     private void WriterLoop()
     {
         SqliteConnection? connection = null;
-        Durability? synchronous = null;
         var batch = new List<IWriteJob>(MaxBatch);
         try
         {
@@ -249,13 +260,6 @@ public sealed class Database : IDisposable
                 try
                 {
                     connection ??= OpenWriter();
-                    // One sync covers the whole batch, and every buffered write committed before it.
-                    var durability = batch.Exists(j => j.Durability == Durability.Synced) ? Durability.Synced : Durability.Buffered;
-                    if (synchronous != durability)
-                    {
-                        connection.Prepared(durability == Durability.Synced ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL").ExecuteNonQuery();
-                        synchronous = durability;
-                    }
                     RunBatch(connection, batch);
                     _checkpointer!.Committed();
                 }
@@ -269,7 +273,19 @@ public sealed class Database : IDisposable
                     }
                     connection?.Dispose();
                     connection = null;
-                    synchronous = null;
+                    batch.Clear();
+                    continue;
+                }
+                // Committed, and visible to readers. One write that must survive a power cut makes
+                // its whole batch wait for the sync; the others are told now.
+                if (batch.Exists(j => j.Durability == Durability.Synced))
+                {
+                    var jobs = batch.ToArray();
+                    _syncer!.Committed(() => Array.ForEach(jobs, j => j.Complete()), e => Array.ForEach(jobs, j => j.Fail(e)));
+                }
+                else
+                {
+                    batch.ForEach(j => j.Complete());
                 }
                 batch.Clear();
             }
@@ -283,7 +299,9 @@ public sealed class Database : IDisposable
     private SqliteConnection OpenWriter()
     {
         var connection = Open();
-        connection.Execute("PRAGMA wal_autocheckpoint = " + Checkpointer.BackstopPages.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Commits go to the log in the system's cache; the syncer brings them to the disk, beside the writer.
+        connection.Execute("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = " +
+            Checkpointer.BackstopPages.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return connection;
     }
 
@@ -306,11 +324,6 @@ public sealed class Database : IDisposable
             }
         }
         tx.Commit();
-        // Only now are the writes durable (to the level the batch was run at) and visible to readers: tell their callers.
-        foreach (var job in batch)
-        {
-            job.Complete();
-        }
     }
 
     private interface IWriteJob

@@ -8,15 +8,15 @@ namespace Velmora.Server.Data;
 public enum Durability
 {
     /// <summary>
-    /// The write-ahead log is on the disk (synchronous=FULL) before the answer: a power cut loses
-    /// nothing that was answered. For the ledger, payments, accounts and their sessions.
+    /// The write-ahead log is synced to the disk, after the commit, before the answer: a power cut
+    /// loses nothing that was answered. For the ledger, payments, accounts and their sessions.
     /// </summary>
     Synced,
 
     /// <summary>
-    /// Committed to the log in the system's cache (synchronous=NORMAL): a power cut may lose the
-    /// last such writes answered before it, but never a <see cref="Synced"/> one, whose sync also
-    /// carries every earlier write to the disk. For what the client holds itself and sends again.
+    /// Committed to the log in the system's cache and answered then: a power cut may lose the last
+    /// such writes answered before it, but never a <see cref="Synced"/> one, whose sync also carries
+    /// every earlier write to the disk. For what the client holds itself and sends again.
     /// </summary>
     Buffered,
 }
