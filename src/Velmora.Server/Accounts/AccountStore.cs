@@ -129,9 +129,13 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
             return Issue(c, tx, FindIn(c, tx, id)!, isFirst: false);
         });
 
-    /// <summary>False when the account is gone.</summary>
+    /// <summary>
+    /// False when the account is gone. Buffered: a power cut may bring the former name and picture
+    /// back, which the player sets again; nothing of value hangs on them.
+    /// </summary>
     public Task<bool> UpdateNameAndPictureAsync(long id, string name, string profileUrl) =>
-        db.WriteAsync((c, tx) => c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl }, tx) == 1);
+        db.WriteAsync((c, tx) => c.Execute("UPDATE users SET username = @name, profile_url = @profileUrl WHERE id = @id", new { id, name, profileUrl }, tx) == 1,
+            Durability.Buffered);
 
     /// <summary>The account's horses in the order it got them; null when the account is gone.</summary>
     public Task<IReadOnlyList<Horse>?> HorsesAsync(long userId) =>
@@ -160,8 +164,27 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
         return new SignedIn(user, token, horse, isFirst);
     }
 
-    private static UserRow? FindIn(SqliteConnection c, SqliteTransaction? tx, long id) =>
-        c.QuerySingleOrDefault<UserRow>("SELECT " + Columns + " FROM users WHERE id = @id", new { id }, tx);
+    /// <summary>On the request paths (every account read and sign-in): a statement kept compiled with its connection, its columns in <see cref="Columns"/>' order.</summary>
+    private static UserRow? FindIn(SqliteConnection c, SqliteTransaction? tx, long id)
+    {
+        using var r = c.Prepared("SELECT " + Columns + " FROM users WHERE id = @id", tx).With("@id", id).ExecuteReader();
+        if (!r.Read())
+        {
+            return null;
+        }
+        return new UserRow
+        {
+            Id = r.GetInt64(0),
+            Role = r.GetString(1),
+            Username = r.GetString(2),
+            ProfileUrl = r.GetString(3),
+            Chips = r.GetInt32(4),
+            Xp = r.GetInt32(5),
+            DeviceHash = r.IsDBNull(6) ? null : (byte[])r.GetValue(6),
+            FbId = r.IsDBNull(7) ? null : r.GetString(7),
+            AppleId = r.IsDBNull(8) ? null : r.GetString(8),
+        };
+    }
 
     private long Insert(SqliteConnection c, SqliteTransaction tx, string role, string name, string profileUrl, int chips, byte[]? deviceHash, string? fbId, string? appleId, string? mail)
     {

@@ -96,7 +96,8 @@ public sealed class BalanceStore(Database db, TimeProvider clock)
 
     private void Change(SqliteConnection c, SqliteTransaction tx, long userId, ChipsAndXp before, ChipsAndXp after, string source, string outcome, ChipsAndXp? asked)
     {
-        c.Execute("UPDATE users SET chips = @chips, xp = @xp WHERE id = @userId", new { userId, chips = after.Chips, xp = after.Xp }, tx);
+        c.Prepared("UPDATE users SET chips = @chips, xp = @xp WHERE id = @userId", tx)
+            .With("@userId", userId).With("@chips", after.Chips).With("@xp", after.Xp).ExecuteNonQuery();
         Append(c, tx, Row(userId, Now, source, outcome, before, after, asked));
     }
 
@@ -105,16 +106,23 @@ public sealed class BalanceStore(Database db, TimeProvider clock)
     private static EntryRow Row(long userId, long at, string source, string outcome, ChipsAndXp before, ChipsAndXp after, ChipsAndXp? asked) =>
         new(userId, at, source, outcome, after.Chips - before.Chips, after.Xp - before.Xp, after.Chips, after.Xp, asked?.Chips, asked?.Xp);
 
+    // Every upload and settle runs these three: statements kept compiled with the writer's connection.
     private static void Append(SqliteConnection c, SqliteTransaction tx, EntryRow row) =>
-        c.Execute(
+        c.Prepared(
             """
             INSERT INTO balance_history (user_id, at, source, outcome, chips_delta, xp_delta, chips_after, xp_after, asked_chips, asked_xp)
             VALUES (@UserId, @At, @Source, @Outcome, @ChipsDelta, @XpDelta, @ChipsAfter, @XpAfter, @AskedChips, @AskedXp)
-            """,
-            row, tx);
+            """, tx)
+            .With("@UserId", row.UserId).With("@At", row.At).With("@Source", row.Source).With("@Outcome", row.Outcome)
+            .With("@ChipsDelta", row.ChipsDelta).With("@XpDelta", row.XpDelta).With("@ChipsAfter", row.ChipsAfter).With("@XpAfter", row.XpAfter)
+            .With("@AskedChips", row.AskedChips).With("@AskedXp", row.AskedXp)
+            .ExecuteNonQuery();
 
-    private static ChipsAndXp? Balance(SqliteConnection c, SqliteTransaction tx, long userId) =>
-        c.QuerySingleOrDefault<ChipsAndXp>("SELECT chips AS Chips, xp AS Xp FROM users WHERE id = @userId", new { userId }, tx);
+    private static ChipsAndXp? Balance(SqliteConnection c, SqliteTransaction tx, long userId)
+    {
+        using var r = c.Prepared("SELECT chips, xp FROM users WHERE id = @userId", tx).With("@userId", userId).ExecuteReader();
+        return r.Read() ? new ChipsAndXp { Chips = r.GetInt32(0), Xp = r.GetInt32(1) } : null;
+    }
 
     private static void CheckSource(string source)
     {

@@ -10,7 +10,9 @@ namespace Velmora.Server.Accounts;
 /// <summary>
 /// The lives the backend gives back. The client counts its own lives; what the backend keeps is
 /// when the account reported its last one spent, by the backend's clock, and it answers from that
-/// alone whether the wait is over.
+/// alone whether the wait is over. Its writes are buffered (<see cref="Durability.Buffered"/>): a
+/// report a power cut loses is sent again on the next refused match, and a clearing it loses hands
+/// out at most one more refill of lives, which are not bought and come back by the hour anyway.
 /// </summary>
 public sealed class HearthStore(Database db, TimeProvider clock)
 {
@@ -21,7 +23,8 @@ public sealed class HearthStore(Database db, TimeProvider clock)
     public Task<bool> ReportLossAsync(long userId)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return db.WriteAsync((c, tx) => c.Execute("UPDATE users SET hearth_lost_at_ms = @now WHERE id = @userId", new { userId, now }, tx) == 1);
+        return db.WriteAsync((c, tx) => c.Execute("UPDATE users SET hearth_lost_at_ms = @now WHERE id = @userId", new { userId, now }, tx) == 1,
+            Durability.Buffered);
     }
 
     /// <summary>
@@ -59,5 +62,5 @@ public sealed class HearthStore(Database db, TimeProvider clock)
                 c.Execute("UPDATE users SET hearth_lost_at_ms = @at WHERE id = @userId", new { userId, at = waitFrom.ToUnixTimeMilliseconds() }, tx);
             }
             return new CheckHearthResponse { Status = false, TimeLeft = HearthTimer.SecondsUntilRefill(waitFrom, now) };
-        });
+        }, Durability.Buffered);
 }

@@ -38,19 +38,18 @@ public sealed class SessionStore(Database db, TimeProvider clock)
         var hash = Hash(token);
         return db.ReadAsync(c =>
         {
-            // Columns named as the row's properties: the mapping holds whatever Dapper's global settings are.
-            var r = c.QuerySingleOrDefault<SessionRow>(
-                "SELECT state AS State, user_id AS UserId FROM sessions WHERE token_hash = @hash", new { hash });
-            if (r is null)
+            // Every bearer-checked request runs this: a statement kept compiled with its connection.
+            using var r = c.Prepared("SELECT state, user_id FROM sessions WHERE token_hash = @hash").With("@hash", hash).ExecuteReader();
+            if (!r.Read())
             {
                 return (SessionState.Unknown, 0L);
             }
-            return (r.State switch
+            return (r.GetString(0) switch
             {
                 "active" => SessionState.Active,
                 "replaced" => SessionState.Replaced,
                 _ => SessionState.Revoked,
-            }, r.UserId);
+            }, r.GetInt64(1));
         });
     }
 
@@ -58,12 +57,6 @@ public sealed class SessionStore(Database db, TimeProvider clock)
     {
         var hash = Hash(token);
         return db.WriteAsync((c, tx) => c.Execute("UPDATE sessions SET state = 'revoked' WHERE token_hash = @hash", new { hash }, tx));
-    }
-
-    private sealed class SessionRow
-    {
-        public string State { get; init; } = "";
-        public long UserId { get; init; }
     }
 
     public static byte[] Hash(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));

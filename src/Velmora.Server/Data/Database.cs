@@ -5,13 +5,17 @@ using Microsoft.Data.Sqlite;
 namespace Velmora.Server.Data;
 
 /// <summary>
-/// The backend's SQLite database in write-ahead-log mode. Reads run on pooled connections of
-/// their own, which WAL lets proceed beside a writer without waiting. Every write goes to one
-/// writer: a dedicated thread with one connection that runs the queued writes in order, several
-/// at a time in one transaction, each under a savepoint of its own so a failing write leaves the
-/// others alone. Writers therefore never wait for each other's locks, and no pool thread ever
-/// sleeps in SQLite's busy handler. The schema is brought up to date at start by the ordered
-/// scripts under Migrations/.
+/// The backend's SQLite database in write-ahead-log mode. Reads run on open connections kept in a
+/// pool of their own, which WAL lets proceed beside a writer without waiting. Every write goes to
+/// one writer: a dedicated thread with one connection that runs the queued writes in order, several
+/// at a time in one <c>BEGIN IMMEDIATE</c> transaction, each under a savepoint of its own so a
+/// failing write leaves the others alone. Writers therefore never wait for each other's locks, and
+/// no pool thread ever sleeps in SQLite's busy handler. Every connection is set up once, when it is
+/// opened, and keeps its compiled statements (<see cref="PreparedStatements"/>). A batch that holds
+/// any write that asks for it (<see cref="Durability"/>) is answered only once the log is synced to
+/// the disk after its commit, which happens beside the writer (<see cref="LogSyncer"/>), as does
+/// copying the log back into the file (<see cref="Checkpointer"/>). The schema is brought up to date at start by the ordered scripts
+/// under Migrations/.
 /// </summary>
 public sealed class Database : IDisposable
 {
@@ -23,11 +27,24 @@ public sealed class Database : IDisposable
     private readonly string _connectionString;
     private readonly TimeProvider _clock;
     private readonly BlockingCollection<IWriteJob> _writes = new();
+    private readonly ConcurrentStack<SqliteConnection> _readers = new();
+    // Enough for every thread of the pool to read at once; more idle ones would only hold memory.
+    private readonly int _maxIdleReaders = Math.Max(4, Environment.ProcessorCount * 2);
     private readonly Lock _startLock = new();
+    private int _idleReaders;
     private Thread? _writer;
-    private bool _disposed;
+    private Checkpointer? _checkpointer;
+    private LogSyncer? _syncer;
+    private readonly Action _syncLog;
+    private volatile bool _disposed;
 
     public Database(string dataDir, TimeProvider clock)
+        : this(dataDir, clock, LogSyncer.SyncFile)
+    {
+    }
+
+    /// <param name="syncLog">Brings the write-ahead log (the path given) to the disk; tests watch or hold it.</param>
+    internal Database(string dataDir, TimeProvider clock, Action<string> syncLog)
     {
         _clock = clock;
         Directory.CreateDirectory(dataDir);
@@ -36,9 +53,12 @@ public sealed class Database : IDisposable
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The readers' pool and the writer keep their connections open themselves; a closed one is let go.
+            Pooling = false,
             DefaultTimeout = 10,
         }.ToString();
+        var log = Path + "-wal";
+        _syncLog = () => syncLog(log);
     }
 
     public string Path { get; }
@@ -57,31 +77,35 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// Runs a read on a pooled connection. WAL gives it a consistent snapshot without taking the
-    /// write lock, so it never waits for the writer.
+    /// Runs a read on a connection of the readers' pool. WAL gives it a consistent snapshot without
+    /// taking the write lock, so it never waits for the writer.
     /// </summary>
     public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
     {
+        SqliteConnection? connection = null;
         try
         {
-            using var connection = new SqliteConnection(_connectionString);
-            connection.Open();
-            return Task.FromResult(read(connection));
+            connection = RentReader();
+            var result = read(connection);
+            ReturnReader(connection);
+            return Task.FromResult(result);
         }
         catch (Exception e)
         {
+            // After a fault the connection's state is not known: it is not handed to the next read.
+            connection?.Dispose();
             return Task.FromException<T>(e);
         }
     }
 
     /// <summary>
-    /// Queues a write for the writer and completes once it is committed. The write runs inside a
-    /// transaction (pass <c>tx</c> to every command); an exception it throws undoes only its own
-    /// changes and reaches the caller.
+    /// Queues a write for the writer and completes once it is committed, and synced to the disk
+    /// as <paramref name="durability"/> asks. The write runs inside a transaction (pass <c>tx</c> to
+    /// every command); an exception it throws undoes only its own changes and reaches the caller.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write, Durability durability = Durability.Synced)
     {
-        var job = new WriteJob<T>(write);
+        var job = new WriteJob<T>(write, durability);
         EnsureWriter();
         try
         {
@@ -149,7 +173,55 @@ public sealed class Database : IDisposable
             _writes.CompleteAdding();
         }
         writer?.Join();
+        _syncer?.Dispose();
+        _checkpointer?.Dispose();
         _writes.Dispose();
+        CloseIdleReaders();
+    }
+
+    private SqliteConnection RentReader()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_readers.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return connection;
+        }
+        connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // Reads take no write lock in WAL; the wait is only for a tool beside the backend that holds the file exclusively.
+        connection.Execute("PRAGMA busy_timeout = 5000;");
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        // A read that left its transaction open would pin its old snapshot for every later read on the connection.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        {
+            connection.Dispose();
+            return;
+        }
+        if (Interlocked.Increment(ref _idleReaders) > _maxIdleReaders)
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            connection.Dispose();
+            return;
+        }
+        _readers.Push(connection);
+        if (_disposed)
+        {
+            CloseIdleReaders();
+        }
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (_readers.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            connection.Dispose();
+        }
     }
 
     private void EnsureWriter()
@@ -163,6 +235,8 @@ public sealed class Database : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_writer is null)
             {
+                _checkpointer = new Checkpointer(Open);
+                _syncer = new LogSyncer(_syncLog);
                 var thread = new Thread(WriterLoop) { IsBackground = true, Name = "Database writer" };
                 thread.Start();
                 Volatile.Write(ref _writer, thread);
@@ -185,8 +259,9 @@ public sealed class Database : IDisposable
                 }
                 try
                 {
-                    connection ??= Open();
+                    connection ??= OpenWriter();
                     RunBatch(connection, batch);
+                    _checkpointer!.Committed();
                 }
                 catch (Exception e)
                 {
@@ -198,6 +273,19 @@ public sealed class Database : IDisposable
                     }
                     connection?.Dispose();
                     connection = null;
+                    batch.Clear();
+                    continue;
+                }
+                // Committed, and visible to readers. One write that must survive a power cut makes
+                // its whole batch wait for the sync; the others are told now.
+                if (batch.Exists(j => j.Durability == Durability.Synced))
+                {
+                    var jobs = batch.ToArray();
+                    _syncer!.Committed(() => Array.ForEach(jobs, j => j.Complete()), e => Array.ForEach(jobs, j => j.Fail(e)));
+                }
+                else
+                {
+                    batch.ForEach(j => j.Complete());
                 }
                 batch.Clear();
             }
@@ -208,34 +296,40 @@ public sealed class Database : IDisposable
         }
     }
 
+    private SqliteConnection OpenWriter()
+    {
+        var connection = Open();
+        // Commits go to the log in the system's cache; the syncer brings them to the disk, beside the writer.
+        connection.Execute("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = " +
+            Checkpointer.BackstopPages.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return connection;
+    }
+
     private static void RunBatch(SqliteConnection connection, List<IWriteJob> batch)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         foreach (var job in batch)
         {
-            tx.Save("w");
+            connection.Prepared("SAVEPOINT w", tx).ExecuteNonQuery();
             try
             {
                 job.Run(connection, tx);
-                tx.Release("w");
+                connection.Prepared("RELEASE w", tx).ExecuteNonQuery();
             }
             catch (Exception e)
             {
-                tx.Rollback("w");
-                tx.Release("w");
+                connection.Prepared("ROLLBACK TO w", tx).ExecuteNonQuery();
+                connection.Prepared("RELEASE w", tx).ExecuteNonQuery();
                 job.Fail(e);
             }
         }
         tx.Commit();
-        // Only now are the writes durable and visible to readers: tell their callers.
-        foreach (var job in batch)
-        {
-            job.Complete();
-        }
     }
 
     private interface IWriteJob
     {
+        Durability Durability { get; }
+
         void Run(SqliteConnection connection, SqliteTransaction tx);
 
         void Complete();
@@ -243,8 +337,10 @@ public sealed class Database : IDisposable
         void Fail(Exception e);
     }
 
-    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write) : IWriteJob
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write, Durability durability) : IWriteJob
     {
+        public Durability Durability => durability;
+
         // Callers' continuations must not run on the writer's thread.
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
