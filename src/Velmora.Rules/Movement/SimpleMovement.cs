@@ -23,7 +23,15 @@ public sealed class SimpleMovement
     /// <param name="bar">The bar's level at creation (a full bar in a race; a lesson may start lower).</param>
     public SimpleMovement(double x = 0, double z = 0, double bar = ENERGY_TOTAL, double speedMultiplier = SPEED_MULTIPLIER)
     {
-        X = x;
+        if (!double.IsFinite(speedMultiplier) || speedMultiplier < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(speedMultiplier), speedMultiplier, "A speed multiplier is a finite, non-negative number.");
+        }
+        if (!double.IsFinite(x) || !double.IsFinite(z) || double.IsNaN(bar))
+        {
+            throw new ArgumentException("The start position and bar must be numbers.");
+        }
+        X = Math.Clamp(x, -MAX_X, MAX_X);
         Z = z;
         Bar = Math.Clamp(bar, ENERGY_FLOOR, ENERGY_TOTAL);
         TrailingFill = BarFill;

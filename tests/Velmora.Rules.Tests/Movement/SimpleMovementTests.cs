@@ -280,4 +280,37 @@ public sealed class SimpleMovementTests
 
         Assert.Equal(z, movement.Z);
     }
+
+    // Whatever is pressed and hit, a step is never longer than full boost on a full bar (28.6
+    // units a second) nor shorter than the weakest mix of bar floor and obstacle floor.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Speed_stays_within_its_limits_whatever_the_input(int seed)
+    {
+        var random = new Random(seed);
+        var movement = Started();
+        var slowest = 2.2 * 0.82 * OBSTACLE_FACTOR_MIN * BASE_SPEED;
+        for (var i = 0; i < StepsIn(120); i++)
+        {
+            if (random.NextDouble() < 0.02)
+            {
+                movement.OnObstacleEnter();
+            }
+            var (x, z) = (movement.X, movement.Z);
+            movement.Step(new MovementInput(0, 1, Whip: random.NextDouble() < 0.05, Jump: random.NextDouble() < 0.05));
+            var perSecond = Math.Sqrt(Math.Pow(movement.X - x, 2) + Math.Pow(movement.Z - z, 2)) / FIXED_STEP;
+            Assert.InRange(perSecond, slowest - 1e-9, 28.6 + 1e-9);
+            Assert.InRange(movement.PublishedSpeed, 0.82 * OBSTACLE_FACTOR_MIN * BASE_SPEED / 2 - 1e-9, 6.5 + 1e-9);
+            Assert.InRange(movement.Bar, ENERGY_FLOOR - WHIP_COST - JUMP_COST, ENERGY_TOTAL);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_speed_multiplier_that_is_not_a_finite_non_negative_number_is_refused(double multiplier) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SimpleMovement(speedMultiplier: multiplier));
 }
