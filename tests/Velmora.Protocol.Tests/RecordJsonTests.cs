@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Velmora.Protocol.Json;
 using Velmora.Protocol.Lobby;
 using Velmora.Protocol.Presence;
@@ -94,6 +95,11 @@ public sealed class RecordJsonTests
         ["ChangeHorseResponce"] = Case(
             new ChangeHorseResponce { Id = "12", Horse = s_horse },
             "{\"id\":\"12\",\"horse\":{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3}}"),
+        ["JoinedLobby"] = Case(new JoinedLobby { Name = "L-7" }, """{"name":"L-7"}"""),
+        ["LobbyChat"] = Case(new LobbyChat { Id = "12", Msg = "EMOJI_3" }, """{"id":"12","msg":"EMOJI_3"}"""),
+        ["LobbyStatus"] = Case(new LobbyStatus { Status = 1 }, """{"status":1}"""),
+        ["LobbyPlayerId"] = Case(new LobbyPlayerId { Id = "30" }, """{"id":"30"}"""),
+        ["ReconnectDataHead"] = Case(new ReconnectDataHead { MainState = -1 }, """{"mainState":-1}"""),
         ["VoiceData"] = Case(new VoiceData { Id = "12", B = "8wAA+/8=", C = 1 }, """{"id":"12","b":"8wAA+/8=","c":1}"""),
     };
 
@@ -126,6 +132,16 @@ public sealed class RecordJsonTests
     [InlineData("{\"userId\":\"1\",\"level\":9,\"friends\":[1,2]}", "{\"userId\":\"1\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":0,\"xp\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}")]
     public void A_sign_in_answer_reads_what_it_can_and_defaults_the_rest(string json, string read) =>
         Assert.Equal(read, WireJson.Serialize(WireJson.TryDeserialize<LoginResponse>(json)));
+
+    // The game server may send numbers as decimal text; a reconnect answer's head ignores its body.
+    [Theory]
+    [InlineData(typeof(LobbyStatus), "{\"status\":\"1\"}", "{\"status\":1}")]
+    [InlineData(typeof(ReconnectDataHead), "{\"mainState\":\"0\",\"timeLeft\":7.5,\"players\":[]}", "{\"mainState\":0}")]
+    [InlineData(typeof(JoinedPlayers), "{\"players\":[{\"id\":\"12\",\"index\":\"2\"}],\"startDelay\":\"900\"}",
+        "{\"players\":[{\"id\":\"12\",\"index\":2,\"name\":\"\",\"xp\":0,\"pU\":\"\",\"uHat\":0,\"uCloth\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}],\"startDelay\":900}")]
+    [InlineData(typeof(ReconnectDataSimple), "{\"timeLeft\":\"7.5\"}", "{\"timeLeft\":7.5,\"players\":[]}")]
+    public void Lobby_payloads_read_numbers_sent_as_text(Type record, string json, string read) =>
+        Assert.Equal(read, JsonSerializer.Serialize(JsonSerializer.Deserialize(json, record, WireJson.Options), record, WireJson.Options));
 
     // Names are matched as spelt: "UserId" is not "userId", and "profileUrl" is not "profile_url".
     [Fact]
