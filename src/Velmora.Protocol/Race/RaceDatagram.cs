@@ -4,7 +4,8 @@ namespace Velmora.Protocol.Race;
 
 /// <summary>
 /// The byte layouts of the race channel: little-endian numbers, IEEE single floats, byte 0 the
-/// message type. Writers fill the caller's buffer and return the bytes written; readers walk the
+/// message type. Writers fill the start of the caller's buffer (one shorter than the message is the
+/// caller's fault and throws) and return the bytes written; readers walk the
 /// messages of one datagram.
 /// </summary>
 public static class RaceDatagram
