@@ -1,4 +1,7 @@
+using System.Text.Json;
 using Velmora.Protocol.Json;
+using Velmora.Protocol.Lobby;
+using Velmora.Protocol.Presence;
 using Velmora.Protocol.Records;
 
 namespace Velmora.Protocol.Tests;
@@ -50,6 +53,54 @@ public sealed class RecordJsonTests
         ["RoomInviteInfo"] = Case(
             new RoomInviteInfo { Name = "Бат", InviterId = "12", Id = "30", RoomToken = "QW-E", Bulaa = "500" },
             "{\"name\":\"Бат\",\"inviterId\":\"12\",\"id\":\"30\",\"roomToken\":\"QW-E\",\"bulaa\":\"500\"}"),
+        ["SelectedHorseAges"] = Case(new SelectedHorseAges { Ages = [0, 2, 5], Xp = 390 }, """{"selectedHorseAges":[0,2,5],"xp":390}"""),
+        ["FriendIds"] = Case(new FriendIds { Ids = ["12", "30"] }, """{"ids":["12","30"]}"""),
+        ["LobbyFound"] = Case(
+            new LobbyFound { LobbyId = "L-7", ServerUrl = "http://10.0.0.5:4001", Age = 2 },
+            """{"lobbyId":"L-7","serverUrl":"http://10.0.0.5:4001","age":2}"""),
+        ["OnlineCounts"] = Case(new OnlineCounts { Online = 120, Playing = 35 }, """{"c":120,"p":35}"""),
+        ["LobbyServerFound"] = Case(new LobbyServerFound { Name = "L-7" }, """{"name":"L-7"}"""),
+        ["JoinPlayerInfo"] = Case(
+            new JoinPlayerInfo { Id = "12", Index = 3, Name = "Бат", Xp = 390, PictureUrl = "https://p/1.png", UHat = 4, UCloth = 6, Horse = s_horse },
+            "{\"id\":\"12\",\"index\":3,\"name\":\"Бат\",\"xp\":390,\"pU\":\"https://p/1.png\",\"uHat\":4,\"uCloth\":6," +
+            "\"horse\":{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3}}"),
+        ["JoinedPlayers"] = Case(
+            new JoinedPlayers { Players = [new JoinPlayerInfo { Id = "12", Index = 1 }], StartDelay = 15000 },
+            "{\"players\":[{\"id\":\"12\",\"index\":1,\"name\":\"\",\"xp\":0,\"pU\":\"\",\"uHat\":0,\"uCloth\":0," +
+            "\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}],\"startDelay\":15000}"),
+        ["JoinData"] = Case(
+            new JoinData { RoomId = 4, LobbyId = "L-7", GameType = 16, LobbyType = 7 },
+            """{"roomId":4,"lobbyId":"L-7","gameType":16,"lobbyType":7}"""),
+        ["EnvData"] = Case(new EnvData { EnvIndex = 2, MountainIndex = 1 }, """{"envIndex":2,"mountainIndex":1}"""),
+        ["StartRaceResponce"] = Case(
+            new StartRaceResponce { StartTime = "1780300805000", EnvInfo = new EnvData { EnvIndex = 1, MountainIndex = 3 } },
+            """{"start_time":"1780300805000","envInfo":{"envIndex":1,"mountainIndex":3}}"""),
+        ["PongResponce"] = Case(
+            new PongResponce { ServerTime = "1780300800120", ClientTime = "1780300800000" },
+            """{"server_time":"1780300800120","client_time":"1780300800000"}"""),
+        ["PongResponce ping"] = Case(new PongResponce { ClientTime = "1780300800000" }, """{"server_time":"","client_time":"1780300800000"}"""),
+        ["ReconnectDataSimple"] = Case(
+            new ReconnectDataSimple { TimeLeft = 7.5f, Players = [new JoinPlayerInfo { Id = "30", Index = 2, Name = "Ану" }] },
+            "{\"timeLeft\":7.5,\"players\":[{\"id\":\"30\",\"index\":2,\"name\":\"Ану\",\"xp\":0,\"pU\":\"\",\"uHat\":0,\"uCloth\":0," +
+            "\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}]}"),
+        ["ReconnectDataDone"] = Case(new ReconnectDataDone(), "{}"),
+        ["PlayerAccepted"] = Case(new PlayerAccepted(), "{}"),
+        ["PlayAgainJson"] = Case(
+            new PlayAgainJson { IsPlay = true, ServerUrl = "10.0.0.5:4001", LobbyId = "L-7", Status = 3 },
+            """{"isPlay":true,"serverUrl":"10.0.0.5:4001","lobbyId":"L-7","status":3}"""),
+        ["LobbyConfig"] = Case(new LobbyConfig { Type = 2, Value = 500 }, """{"type":2,"value":500}"""),
+        ["LobbyConfigs"] = Case(
+            new LobbyConfigs { Configs = [new LobbyConfig { Type = 0, Value = 1 }, new LobbyConfig { Type = 5, Value = 40 }] },
+            """{"configs":[{"type":0,"value":1},{"type":5,"value":40}]}"""),
+        ["ChangeHorseResponce"] = Case(
+            new ChangeHorseResponce { Id = "12", Horse = s_horse },
+            "{\"id\":\"12\",\"horse\":{\"id\":5,\"name\":\"Хээр\",\"zus\":2,\"age\":3}}"),
+        ["JoinedLobby"] = Case(new JoinedLobby { Name = "L-7" }, """{"name":"L-7"}"""),
+        ["LobbyChat"] = Case(new LobbyChat { Id = "12", Msg = "EMOJI_3" }, """{"id":"12","msg":"EMOJI_3"}"""),
+        ["LobbyStatus"] = Case(new LobbyStatus { Status = 1 }, """{"status":1}"""),
+        ["LobbyPlayerId"] = Case(new LobbyPlayerId { Id = "30" }, """{"id":"30"}"""),
+        ["ReconnectDataHead"] = Case(new ReconnectDataHead { MainState = -1 }, """{"mainState":-1}"""),
+        ["VoiceData"] = Case(new VoiceData { Id = "12", B = "8wAA+/8=", C = 1 }, """{"id":"12","b":"8wAA+/8=","c":1}"""),
     };
 
     public static TheoryData<string> Records => [.. s_cases.Keys];
@@ -66,7 +117,10 @@ public sealed class RecordJsonTests
     [Fact]
     public void Every_record_of_the_contract_has_a_golden_text()
     {
-        var records = typeof(WireJson).Assembly.GetTypes().Where(t => t.Namespace == "Velmora.Protocol.Records" && t.IsPublic).Select(t => t.Name);
+        string[] payloadNamespaces = ["Velmora.Protocol.Records", "Velmora.Protocol.Lobby", "Velmora.Protocol.Presence"];
+        var records = typeof(WireJson).Assembly.GetTypes()
+            .Where(t => payloadNamespaces.Contains(t.Namespace) && t.IsPublic && t.IsClass && !(t.IsAbstract && t.IsSealed))
+            .Select(t => t.Name);
         Assert.Empty(records.Except(s_cases.Keys.Select(k => k.Split(' ')[0])));
     }
 
@@ -78,6 +132,16 @@ public sealed class RecordJsonTests
     [InlineData("{\"userId\":\"1\",\"level\":9,\"friends\":[1,2]}", "{\"userId\":\"1\",\"token\":\"\",\"isFirst\":false,\"role\":\"\",\"deviceId\":null,\"username\":\"\",\"profileUrl\":\"\",\"chips\":0,\"xp\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}")]
     public void A_sign_in_answer_reads_what_it_can_and_defaults_the_rest(string json, string read) =>
         Assert.Equal(read, WireJson.Serialize(WireJson.TryDeserialize<LoginResponse>(json)));
+
+    // The game server may send numbers as decimal text; a reconnect answer's head ignores its body.
+    [Theory]
+    [InlineData(typeof(LobbyStatus), "{\"status\":\"1\"}", "{\"status\":1}")]
+    [InlineData(typeof(ReconnectDataHead), "{\"mainState\":\"0\",\"timeLeft\":7.5,\"players\":[]}", "{\"mainState\":0}")]
+    [InlineData(typeof(JoinedPlayers), "{\"players\":[{\"id\":\"12\",\"index\":\"2\"}],\"startDelay\":\"900\"}",
+        "{\"players\":[{\"id\":\"12\",\"index\":2,\"name\":\"\",\"xp\":0,\"pU\":\"\",\"uHat\":0,\"uCloth\":0,\"horse\":{\"id\":0,\"name\":\"\",\"zus\":0,\"age\":0}}],\"startDelay\":900}")]
+    [InlineData(typeof(ReconnectDataSimple), "{\"timeLeft\":\"7.5\"}", "{\"timeLeft\":7.5,\"players\":[]}")]
+    public void Lobby_payloads_read_numbers_sent_as_text(Type record, string json, string read) =>
+        Assert.Equal(read, JsonSerializer.Serialize(JsonSerializer.Deserialize(json, record, WireJson.Options), record, WireJson.Options));
 
     // Names are matched as spelt: "UserId" is not "userId", and "profileUrl" is not "profile_url".
     [Fact]
