@@ -35,7 +35,8 @@ public static class EmbeddedBackend
 
     public static async Task<BackendServer?> StartIfNeededAsync(CommandLine line, IConfiguration settings, Action<string> log)
     {
-        if (line.Server is not null)
+        // The automated player's scenes are pictures of the art: they call no server.
+        if (line.Server is not null || line.Autoplay is not null)
         {
             return null;
         }

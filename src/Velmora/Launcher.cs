@@ -70,8 +70,11 @@ public static class Launcher
     public static WindowHost CreateWindowed(CommandLine line, IConfiguration settings, TextWriter? console, bool boot = true)
     {
         var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard(), windowed: true), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
-        // Only a game that plays sound needs the sound bank; the loading screen covers making it.
-        AssetLoader.Current.Add("sounds", 3, SoundBank.MakeShared);
+        // Only a game that plays sound needs the sound bank; the automated player's pictures do not.
+        if (line.Autoplay is null)
+        {
+            AssetLoader.Current.Add("sounds", 3, SoundBank.MakeShared);
+        }
         return Prepare(host, line, settings, boot);
     }
 

@@ -104,7 +104,9 @@ public sealed class MenuEconomyTests
         Assert.False(hearth.IsHaveHearth(true));
         game.Host.Step();
         Assert.True(game.IsShown("HearthLostPanel"));
-        Assert.Contains(Text(game, "HearthRefreshTimeText"), new[] { "60:00", "59:59" });
+        // About an hour: the frames stepped while the loss was reported took a moment of it.
+        var left = TimeSpan.ParseExact(Text(game, "HearthRefreshTimeText"), @"mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(left, TimeSpan.FromMinutes(59.5), TimeSpan.FromMinutes(60));
         game.Press("HearthLostCloseButton");
 
         // An hour on the game's clock, which the backend reads too: the lives come back as three.
