@@ -92,9 +92,11 @@ public sealed class BootFlowTests
     }
 
     [Fact]
-    public void A_tap_on_the_login_while_it_still_fades_in_reaches_its_button()
+    public async Task A_tap_on_the_login_while_it_still_fades_in_reaches_its_button()
     {
-        using var game = new GameFixture();
+        // Against a server that answers, so that no "no connection" alert comes up over the buttons.
+        await using var api = StubApi.InProcess();
+        using var game = api.Game();
         game.Host.Step();
         Assert.True(game.IsShown("FadeIn"));
         var tap = game.Host.Ui.TapCentreOf(game.Find("AgreeButton"));
