@@ -3,7 +3,7 @@ using Velmora.Game.Race;
 
 namespace Velmora.Game.Tests;
 
-/// <summary>Opens the main menu with stand-ins for the backdrop's camera and scenery, so what the views ask of them shows in the log.</summary>
+/// <summary>Opens the main menu; its camera views write what they show to the log.</summary>
 internal static class MenuScene
 {
     public static readonly string[] Panels =
@@ -15,16 +15,6 @@ internal static class MenuScene
 
     public static void Open(GameFixture game)
     {
-        void StandIn(Scene scene)
-        {
-            if (scene.Name == SceneNames.Main && !scene.AllNodes().Any(n => n.Name == "BackdropStandIn"))
-            {
-                var backdrop = new Node("BackdropStandIn");
-                backdrop.AddComponent<CamControlHorseMain>();
-                backdrop.AddComponent<MenuEnvControl>();
-            }
-        }
-        game.Host.Scenes.SceneLoaded += StandIn;
         game.Host.Scenes.LoadScene(SceneNames.Main);
         game.Host.Step();
     }

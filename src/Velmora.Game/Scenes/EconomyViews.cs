@@ -116,7 +116,7 @@ internal static class EconomyViews
         hint.ShrinkToFit = true;
         hint.Wrap = false;
         hint.Node.Rect.Place(168, 12, 412, 46);
-        hint.Node.AddComponent(new ShownWhileEmpty { title = title });
+        hint.Node.AddComponent(new ShownWhileEmpty { title = title, hint = hint });
 
         var row = SceneKit.Stack("TsolZalaas", card.Node, StackDirection.Horizontal, 6, keepHiddenPlaces: true);
         row.Rect.Place(168, 60, 412, 58);
@@ -205,13 +205,14 @@ internal static class EconomyViews
     private sealed class ShownWhileEmpty : Behaviour
     {
         public Label? title;
+        public Label? hint;
 
         protected override void LateUpdate()
         {
-            var label = Node.GetComponent<Label>();
-            if (label is not null && title is not null)
+            var shown = title is not null && title.Text.Length == 0;
+            if (hint is not null && hint.Enabled != shown)
             {
-                label.Enabled = title.Text.Length == 0;
+                hint.Enabled = shown;
             }
         }
     }
