@@ -6,6 +6,10 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
+using Velmora.Server.GameServers;
+using Velmora.Server.Lobbies;
+using Velmora.Server.Presence;
+using Velmora.Server.Sockets;
 using Velmora.Server.Http;
 using Velmora.Server.Identity;
 
@@ -30,11 +34,11 @@ public sealed class BackendServer : IAsyncDisposable
     public static BackendServer Create(string url, IConfiguration configuration, Action<string>? log = null, TimeProvider? clock = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Configuration.AddConfiguration(configuration);
         // Last, so that the address bound is the one given whatever the settings say, and the API knows it.
+        var realtime = RealtimeOptions.From(builder.Configuration.AddConfiguration(configuration).Build(), url, clock ?? SystemClock());
         builder.Configuration.AddInMemoryCollection(
         [
-            new(WebHostDefaults.ServerUrlsKey, url),
+            new(WebHostDefaults.ServerUrlsKey, string.Join(';', [url, .. realtime.Listeners()])),
             new(ApiOptions.Section + ":" + nameof(ApiOptions.Url), url),
         ]);
         // No field of the API needs more; a larger body is not read at all.
@@ -47,10 +51,23 @@ public sealed class BackendServer : IAsyncDisposable
             .AddDatabase(settings)
             .AddServerInfo(settings)
             .AddAccounts(settings)
-            .AddIdentityProvider(settings);
+            .AddIdentityProvider(settings)
+            .AddSingleton(realtime)
+            .AddSingleton<LobbyDirectory>()
+            .AddPresence(settings)
+            .AddGameServers(settings);
 
         var app = builder.Build();
         app.MigrateDatabase(log);
+        // The real-time services answer on addresses of their own, before anything of the API's.
+        if (realtime.Enabled)
+        {
+            app.UseSocketIoAt(realtime.Presence, "/socket.io", PresenceFeature.Socket(app.Services));
+        }
+        for (var i = 0; i < realtime.GameServers.Count; i++)
+        {
+            app.UseSocketIoAt(realtime.GameServers[i], "/socket.io", GameServerFeature.Socket(app.Services, i));
+        }
         app.UseServerErrors();
         app.MapServerInfo();
         app.MapAccounts();

@@ -33,6 +33,40 @@ public static class SocketIoEndpointRouteBuilderExtensions
         return server;
     }
 
+    /// <summary>
+    /// Serves <paramref name="server"/> under <paramref name="path"/> for requests that arrive on
+    /// <paramref name="local"/> only, ahead of routing: several services share one application but
+    /// each listens on an address of its own. Anything else that arrives there is not found.
+    /// </summary>
+    public static IApplicationBuilder UseSocketIoAt(this IApplicationBuilder app, System.Net.IPEndPoint local, string path, SocketIoServer server)
+    {
+        var services = app.ApplicationServices;
+        if (services.GetService<ILoggerFactory>() is { } loggers)
+        {
+            server.Engine.UseLogger(loggers.CreateLogger("Velmora.Server.Sockets.SocketIo"));
+        }
+        services.GetService<IHostApplicationLifetime>()?.ApplicationStopping.Register(() => server.Engine.CloseAll("server shutting down"));
+        var prefix = new PathString("/" + path.Trim('/'));
+        app.MapWhen(c => Arrived(c, local), branch =>
+        {
+            branch.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            branch.Run(c =>
+            {
+                if (!c.Request.Path.StartsWithSegments(prefix))
+                {
+                    c.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }
+                return server.Engine.HandleAsync(c);
+            });
+        });
+        return app;
+    }
+
+    private static bool Arrived(HttpContext c, System.Net.IPEndPoint local) =>
+        c.Connection.LocalPort == local.Port &&
+        (local.Address.Equals(System.Net.IPAddress.Any) || (c.Connection.LocalIpAddress is { } at && (at.IsIPv4MappedToIPv6 ? at.MapToIPv4() : at).Equals(local.Address)));
+
     private static void Map(IEndpointRouteBuilder endpoints, string path, EngineIoServer server, string category)
     {
         var services = endpoints.ServiceProvider;
