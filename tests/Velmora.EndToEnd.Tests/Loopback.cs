@@ -15,13 +15,13 @@ namespace Velmora.EndToEnd.Tests;
 internal sealed class Loopback : IAsyncDisposable
 {
     public const string Key = "end-to-end-key-0123456789abc";
-    private static int s_next = 40;
+    private static int s_next = 100;
 
     private readonly string _dataDir;
-    private readonly GameTime _time;
+    private readonly SteppedTime _time;
     private Game? _current;
 
-    private Loopback(BackendServer server, string url, string dataDir, GameTime time)
+    private Loopback(BackendServer server, string url, string dataDir, SteppedTime time)
     {
         Server = server;
         Url = url;
@@ -37,7 +37,7 @@ internal sealed class Loopback : IAsyncDisposable
     public static async Task<Loopback> Start()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-db-").FullName;
-        var time = new GameTime();
+        var time = new SteppedTime();
         // Another test run on the machine may hold an address: the next one is as good.
         for (var attempt = 1; ; attempt++)
         {
@@ -93,17 +93,9 @@ internal sealed class Loopback : IAsyncDisposable
         {
             _clock = end.AddSeconds(1);
             _current = null;
-        });
+        }, _time.Pump);
         _current = game;
         return game;
-    }
-
-    /// <summary>The backend's clock, read from the test's games.</summary>
-    private sealed class GameTime : TimeProvider
-    {
-        public Func<DateTime> Now { get; set; } = () => DateTime.UtcNow;
-
-        public override DateTimeOffset GetUtcNow() => new(Now(), TimeSpan.Zero);
     }
 
     public async ValueTask DisposeAsync()
@@ -138,10 +130,13 @@ internal sealed class Game : IDisposable
     private readonly Action<DateTime> _ended;
     private readonly Velmora.Game.Net.HttpApiTransport _transport = new();
 
-    public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended)
+    private readonly Action _afterFrame;
+
+    public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended, Action afterFrame)
     {
         Store = store;
         _ended = ended;
+        _afterFrame = afterFrame;
         var log = new DebugLog();
         log.AddSink(Log);
         Host = new HeadlessHost(new HostOptions
@@ -229,6 +224,7 @@ internal sealed class Game : IDisposable
     {
         Assert.True(Network.WaitUntilQuiet(NetworkLimit), "the network never answered while waiting for " + what + Tail());
         Host.Step();
+        _afterFrame();
     }
 
     private string Tail() => "\n" + string.Join("\n", Log.Lines.TakeLast(30));
