@@ -20,6 +20,9 @@ public sealed record PresenceOptions
 
     public int InviteBurst { get; init; } = 10;
 
+    /// <summary>A day: counts any rarer are no counts at all, and the timer takes no longer period.</summary>
+    private const double MaxCountsSeconds = 86_400;
+
     public TimeSpan CountsPeriod => TimeSpan.FromSeconds(CountsSeconds);
 
     /// <exception cref="InvalidOperationException">The period is not a positive number of seconds.</exception>
@@ -30,9 +33,9 @@ public sealed record PresenceOptions
         var text = section["CountsSeconds"];
         var counts = d.CountsSeconds;
         if (!string.IsNullOrWhiteSpace(text)
-            && (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out counts) || !(counts > 0) || double.IsInfinity(counts)))
+            && (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out counts) || !(counts is > 0 and <= MaxCountsSeconds)))
         {
-            throw new InvalidOperationException("Presence:CountsSeconds: a positive number of seconds is needed");
+            throw new InvalidOperationException("Presence:CountsSeconds: a number of seconds above 0 and at most " + MaxCountsSeconds.ToString(CultureInfo.InvariantCulture) + " is needed");
         }
         return d with { CountsSeconds = counts };
     }
