@@ -21,7 +21,7 @@ internal sealed class PresenceSession(long userId, SocketIoSocket socket, Packet
     /// </summary>
     public string? Seat { get; set; }
 
-    /// <summary>Set once the socket has left: a search finishing after that gives its seat straight back.</summary>
+    /// <summary>Set, under the gate, once the socket has left: a search or cancel still queued behind the leave does nothing.</summary>
     public bool Closed { get; set; }
 
     /// <summary>Only the socket's own handlers take from it, one at a time.</summary>
