@@ -29,13 +29,29 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
     /// <paramref name="joinWindow"/> ago, or else a new one on <paramref name="gameServer"/>.
     /// </summary>
     public Task<LobbyRow> TakeSeatAsync(int gameType, LobbyType lobbyType, int seats, TimeSpan joinWindow, int gameServer) =>
-        db.WriteAsync((c, tx) =>
+        TakeSeatAsync([gameType], lobbyType, seats, joinWindow, gameServer);
+
+    /// <summary>
+    /// A seat for a searcher who takes any of <paramref name="gameTypes"/>: the oldest open lobby of
+    /// any of them, as above, or else a new one of the first. Filling a lobby that already waits
+    /// beats opening another, so that searchers of overlapping choices race each other, not bots.
+    /// </summary>
+    /// <exception cref="ArgumentException">No game type is given.</exception>
+    public Task<LobbyRow> TakeSeatAsync(IReadOnlyList<int> gameTypes, LobbyType lobbyType, int seats, TimeSpan joinWindow, int gameServer)
+    {
+        if (gameTypes.Count == 0)
+        {
+            throw new ArgumentException("At least one game type is needed.", nameof(gameTypes));
+        }
+        var types = gameTypes.ToArray();
+        return db.WriteAsync((c, tx) =>
         {
             var now = Now;
+            // Dapper expands the list into one parameter per value.
             var open = c.QueryFirstOrDefault<LobbyRow>(
-                "SELECT " + Columns + " FROM lobbies WHERE game_type = @gameType AND lobby_type = @lobbyType AND state IN (-1, 0) " +
+                "SELECT " + Columns + " FROM lobbies WHERE game_type IN @types AND lobby_type = @lobbyType AND state IN (-1, 0) " +
                 "AND humans < seats AND created_at_ms > @since ORDER BY created_at_ms, id LIMIT 1",
-                new { gameType, lobbyType = (int)lobbyType, since = now - (long)joinWindow.TotalMilliseconds }, tx);
+                new { types, lobbyType = (int)lobbyType, since = now - (long)joinWindow.TotalMilliseconds }, tx);
             if (open is not null)
             {
                 c.Execute("UPDATE lobbies SET humans = humans + 1 WHERE id = @id", new { id = open.Id }, tx);
@@ -45,7 +61,7 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
             {
                 Id = NewId(),
                 GameServer = gameServer,
-                GameType = gameType,
+                GameType = types[0],
                 LobbyType = lobbyType,
                 State = LobbyMainStateEnum.CREATED,
                 Seats = seats,
@@ -58,6 +74,7 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
                 new { row.Id, row.GameServer, row.GameType, LobbyType = (int)row.LobbyType, State = (int)row.State, row.Seats, row.Humans, row.CreatedAtMs }, tx);
             return row;
         });
+    }
 
     /// <summary>Gives back a seat taken by a searcher who cancelled before joining.</summary>
     public Task ReturnSeatAsync(string id) =>
@@ -69,6 +86,13 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
             "UPDATE lobbies SET state = @state, start_at_ms = COALESCE(@startAtMs, start_at_ms), " +
             "ended_at_ms = CASE WHEN @state = 6 THEN @now ELSE ended_at_ms END WHERE id = @id",
             new { id, state = (int)state, startAtMs, now = Now }, tx));
+
+    /// <summary>
+    /// Players the matchmaker sent to lobbies whose race is about to start or running: those
+    /// counted as playing. Lobbies still finding players are left out, as are ended ones.
+    /// </summary>
+    public Task<int> CountPlayingAsync() =>
+        db.ReadAsync(c => c.ExecuteScalar<int>("SELECT COALESCE(SUM(humans), 0) FROM lobbies WHERE state IN (2, 5)"));
 
     /// <summary>Lobbies of <paramref name="gameServer"/> that were left open, as when a server stopped mid-lobby: ended now.</summary>
     public Task<int> EndAllOfAsync(int gameServer) =>
