@@ -24,8 +24,8 @@ public sealed class RaceTrack
 
     public const double START_Z = 0;
 
-    /// <summary>About 70 s for a bot that whips on a reserve, 75 s for a rider who never whips,
-    /// 83 s for one who whips at every chance and so rides on an empty bar.</summary>
+    /// <summary>About 68 to 71 s for the bots, 72 s for a rider who whips at every chance and 75 s
+    /// for one who never whips.</summary>
     public const double FINISH_Z = 1650;
 
     public const double OBSTACLE_SPACING = 200;
