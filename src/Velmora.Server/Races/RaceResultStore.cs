@@ -90,7 +90,13 @@ public sealed class RaceResultStore(Database db, BalanceStore balances)
         foreach (var k in Enumerable.Range(0, places.Count).OrderBy(k => places[k].Chips >= 0))
         {
             var p = places[k];
-            if (p.UserId is not { } userId || p.Chips == 0 && p.Xp == 0)
+            if (p.UserId is not { } userId)
+            {
+                // A bot's place keeps what it was worth, for the history; nobody is paid it.
+                paid[k] = (p.Chips, p.Xp);
+                continue;
+            }
+            if (p.Chips == 0 && p.Xp == 0)
             {
                 continue;
             }

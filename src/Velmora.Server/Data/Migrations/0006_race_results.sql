@@ -12,8 +12,8 @@ CREATE TABLE race_results (
 );
 
 -- One row per racer, bots included. user_id is NULL for a bot; it is not a reference, so that a
--- race's history outlives an account that is deleted. chips and xp are what the ledger was
--- actually settled with.
+-- race's history outlives an account that is deleted. chips and xp are what the place won: for a
+-- human what the ledger was actually settled with, for a bot what the place was worth.
 CREATE TABLE race_places (
     race_id       INTEGER NOT NULL REFERENCES race_results(id) ON DELETE CASCADE,
     place         INTEGER NOT NULL,   -- 1-based
