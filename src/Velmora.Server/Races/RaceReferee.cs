@@ -219,10 +219,9 @@ public sealed class RaceReferee
             {
                 return null;
             }
-            var settled = Settled();
             if (nowMs >= _forceEndAtMs)
             {
-                var everyone = Everyone(settled);
+                var everyone = Everyone(Settled());
                 return Finish("forceEnd", Orders(everyone, (_forceEndAtMs - _startAtMs) / 1000.0), everyone, nowMs);
             }
             if (!_gateOpen)
@@ -233,6 +232,7 @@ public sealed class RaceReferee
                 }
                 _gateOpen = true;
             }
+            var settled = Settled();
             if (AllHumansResolved(settled))
             {
                 return Finish("OnWinCheck", Orders(settled), Everyone(settled), nowMs);
