@@ -212,7 +212,7 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
 
     private void SendHello() => Send(helloMessage);
 
-    private void SendUpdate()
+    internal void SendUpdate()
     {
         var ghost = ghostMovementTrans;
         if (ghost is not null && !ghost.Node.IsDestroyed)

@@ -326,6 +326,48 @@ public sealed class ZudaUDPTests
         Assert.All(horses, h => Assert.Equal(299, h.Interpolator.lastTick));
     }
 
+    /// <summary>Counts what is handed over and keeps nothing.</summary>
+    private sealed class CountingTransport : IRaceDatagramTransport, IDatagramSocket
+    {
+        public int Sent { get; private set; }
+
+        public IDatagramSocket Open(GameHost host, Action<Datagram> received) => this;
+
+        public void Send(string host, int port, byte[] datagram) => Sent++;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void Sending_positions_allocates_nothing_per_datagram()
+    {
+        var transport = new CountingTransport();
+        using var host = new HeadlessHost(new HostOptions { Services = new HostServices().Set<IRaceDatagramTransport>(transport) });
+        GameData.LOBBY.GAME_SERVER_URL = "127.0.0.2:4001";
+        var udp = new Node(host, "ZudaUDP").AddComponent<ZudaUDP>();
+        var ticks = 0;
+        RaceChannelHooks.Current.SendTick = () => ticks++;
+        udp.ConnectToServer();
+        udp.OnConnected();
+        var ghost = new Node(host, "Ghost");
+        ghost.AddComponent<FakeMovement>();
+        udp.StartRace(ghost.Transform, 1);
+        for (var i = 0; i < 20; i++)
+        {
+            udp.SendUpdate();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            udp.SendUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ticks + 1, transport.Sent);
+    }
+
     [Fact]
     public void The_tick_accessors_keep_the_interpolation_tick_behind_the_send_tick()
     {
