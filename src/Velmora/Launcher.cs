@@ -51,6 +51,7 @@ public static class Launcher
         GraphUrl = (settings["Identity:GraphUrl"] ?? "").TrimEnd('/'),
         SocialPageUrl = settings["Social:PageUrl"] ?? new GameConfig().SocialPageUrl,
         MessengerUrl = settings["Social:MessengerUrl"] ?? new GameConfig().MessengerUrl,
+        PingHost = settings["Net:PingHost"] ?? "",
     };
 
     public static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "fonts", file);

@@ -30,6 +30,9 @@ public sealed class GameConfig
     /// <summary>The chat with the game's team on the messenger, opened from the menu's settings.</summary>
     public string MessengerUrl { get; set; } = "https://m.me/velmora.game";
 
+    /// <summary>The host the connection-quality bars ping; empty: the API origin's host.</summary>
+    public string PingHost { get; set; } = "";
+
     public static GameConfig Current
     {
         get => ProcessState.Get<Holder>().Config;

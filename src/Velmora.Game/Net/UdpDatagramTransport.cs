@@ -9,7 +9,7 @@ namespace Velmora.Game.Net;
 /// <summary>Live race datagrams over UDP.</summary>
 public sealed class UdpDatagramTransport : IRaceDatagramTransport
 {
-    public IDatagramSocket Open(GameHost host, Action<Datagram> received) => new UdpDatagramSocket(host.MainThread, received, host.ReportException);
+    public IDatagramSocket Open(GameHost host, Action<Datagram> received) => new UdpDatagramSocket(host.MainThread, received, host.ReportException, host.Log.Write);
 }
 
 /// <summary>One UDP socket with a receive worker that hands each datagram to the main thread.</summary>
@@ -21,12 +21,14 @@ internal sealed class UdpDatagramSocket : IDatagramSocket
     private readonly MainThreadQueue _main;
     private readonly Action<Datagram> _received;
     private readonly Action<string, Exception> _report;
+    private readonly Action<string> _log;
 
-    public UdpDatagramSocket(MainThreadQueue main, Action<Datagram> received, Action<string, Exception> report)
+    public UdpDatagramSocket(MainThreadQueue main, Action<Datagram> received, Action<string, Exception> report, Action<string> log)
     {
         _main = main;
         _received = received;
         _report = report;
+        _log = log;
         _ = Task.Run(Receive);
     }
 
@@ -89,25 +91,41 @@ internal sealed class UdpDatagramSocket : IDatagramSocket
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
+                // Closed by its owner, who says so in the log as it closes it.
                 return;
             }
-            catch (SocketException)
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
             {
                 // Some systems report an earlier send's "port unreachable" here; the socket is still good.
                 continue;
             }
-            var datagram = new Datagram(result.RemoteEndPoint.Address.ToString(), result.RemoteEndPoint.Port, result.Buffer);
-            _main.Post(() =>
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                try
-                {
-                    _received(datagram);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    _report("race datagram", e);
-                }
-            });
+                // Whatever else fails here would fail again at once: stop rather than spin.
+                _log("ReceiveData Error: " + e.Message);
+                return;
+            }
+            var datagram = new Datagram(result.RemoteEndPoint.Address.ToString(), result.RemoteEndPoint.Port, result.Buffer);
+            try
+            {
+                _main.Post(() => Deliver(datagram));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log("Enqueue Error: " + e.Message);
+            }
+        }
+    }
+
+    private void Deliver(Datagram datagram)
+    {
+        try
+        {
+            _received(datagram);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _report("race datagram", e);
         }
     }
 
