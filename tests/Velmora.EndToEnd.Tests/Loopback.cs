@@ -98,6 +98,26 @@ internal sealed class Loopback : IAsyncDisposable
         return game;
     }
 
+    /// <summary>Games that play together on one clock: each frame of the table is a frame of every game.</summary>
+    public Table NewTable(params KeyValueStore[] stores)
+    {
+        var clock = new Engine.Timing.ManualClock(_clock);
+        var games = new List<Game>();
+        var table = new Table(clock, games, _time.Pump, end => _clock = end.AddSeconds(1));
+        foreach (var store in stores)
+        {
+            var game = new Game(Url, store, _clock, _ => { }, _time.Pump, clock)
+            {
+                Frame = table.Frame,
+                WaitUntilQuiet = table.WaitUntilQuiet,
+            };
+            games.Add(game);
+            _current ??= game;
+        }
+        _current = games[0];
+        return table;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
@@ -131,8 +151,15 @@ internal sealed class Game : IDisposable
     private readonly Velmora.Game.Net.HttpApiTransport _transport = new();
 
     private readonly Action _afterFrame;
+    private readonly Velmora.Game.Net.SocketIoTransport _sockets = new();
 
-    public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended, Action afterFrame)
+    /// <summary>Runs one frame of the game's time: this game's alone, or every game's of its table.</summary>
+    public Action Frame { get; set; }
+
+    /// <summary>Whether this game (every game of its table) has nothing on the wire within the limit.</summary>
+    public Func<TimeSpan, bool> WaitUntilQuiet { get; set; }
+
+    public Game(string apiUrl, KeyValueStore store, DateTime startUtc, Action<DateTime> ended, Action afterFrame, Engine.Timing.ManualClock? sharedClock = null)
     {
         Store = store;
         _ended = ended;
@@ -143,11 +170,26 @@ internal sealed class Game : IDisposable
         {
             Log = log,
             Store = store,
-            Clock = new Engine.Timing.ManualClock(startUtc),
+            Clock = sharedClock ?? new Engine.Timing.ManualClock(startUtc),
             Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener() },
-            Services = new HostServices().Set<Velmora.Game.Net.IApiTransport>(_transport),
+            Services = new HostServices()
+                .Set<Velmora.Game.Net.IApiTransport>(_transport)
+                .Set<Velmora.Game.Net.IMainSocketTransport>(_sockets)
+                .Set<Velmora.Game.Net.ILobbySocketTransport>(_sockets)
+                .Set<Velmora.Game.Net.IRaceDatagramTransport>(new Velmora.Game.Net.UdpDatagramTransport()),
         });
+        Frame = () =>
+        {
+            Host.Step();
+            _afterFrame();
+        };
+        if (sharedClock is not null)
+        {
+            // The games of a table share one clock, which the table moves on once a frame for all of them.
+            Host.FixedFrameSeconds = 0;
+        }
         Network = Velmora.Game.Net.NetworkActivity.Of(Host);
+        WaitUntilQuiet = Network.WaitUntilQuiet;
         GameConfig.Current = new GameConfig { ApiUrl = apiUrl, SigningKey = Loopback.Key };
         GameScenes.Register(Host.Scenes);
         Host.Boot();
@@ -184,8 +226,13 @@ internal sealed class Game : IDisposable
     {
         Host.MakeCurrent();
         var node = Host.Scenes.FindUnique(path) ?? throw new InvalidOperationException("no node answers to " + path + " in " + SceneName);
-        Host.RunUntil(() => Host.Scenes.Find("FadeCanvas/FadeIn") is not { ActiveInHierarchy: true }, SceneChanger.FadeSeconds + 0.5);
-        Host.Step();
+        var fadeUntil = Host.Clock.RealSeconds + SceneChanger.FadeSeconds + 0.5;
+        while (Host.Scenes.Find("FadeCanvas/FadeIn") is { ActiveInHierarchy: true } && Host.Clock.RealSeconds < fadeUntil)
+        {
+            Frame();
+        }
+        Frame();
+        Host.MakeCurrent();
         var tap = Host.Ui.TapCentreOf(node);
         Assert.True(tap.Landed, "Press " + path + ": " + tap.Failure);
     }
@@ -200,7 +247,7 @@ internal sealed class Game : IDisposable
         Assert.True(Find(path).GetComponent<InputField>()!.IsFocused, "Type " + path + ": the tap did not start an edit");
         Host.Input.Type(text);
         Host.Input.Tap(Engine.Input.Key.Enter);
-        Host.Step();
+        Frame();
     }
 
     /// <summary>
@@ -222,12 +269,11 @@ internal sealed class Game : IDisposable
     /// <summary>Waits until nothing is on the wire, then steps one frame.</summary>
     public void StepWhenQuiet(string what)
     {
-        Assert.True(Network.WaitUntilQuiet(NetworkLimit), "the network never answered while waiting for " + what + Tail());
-        Host.Step();
-        _afterFrame();
+        Assert.True(WaitUntilQuiet(NetworkLimit), "the network never answered while waiting for " + what + Tail());
+        Frame();
     }
 
-    private string Tail() => "\n" + string.Join("\n", Log.Lines.TakeLast(30));
+    public string Tail() => "\n" + string.Join("\n", Log.Lines.TakeLast(30));
 
     public void Dispose()
     {

@@ -1,0 +1,50 @@
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// Several headless games on one manual clock, as players at one table: a frame moves the clock on
+/// once and then runs a frame of every game, and the backend's timers fire after it, so the
+/// games and the backend live in one time.
+/// </summary>
+internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, Action afterFrame, Action<DateTime> ended) : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    public IReadOnlyList<Game> Games => games;
+
+    public Engine.Timing.ManualClock Clock => clock;
+
+    public void Frame()
+    {
+        clock.Advance(FrameSeconds);
+        foreach (var game in games)
+        {
+            game.Host.MakeCurrent();
+            game.Host.Step();
+        }
+        afterFrame();
+    }
+
+    public bool WaitUntilQuiet(TimeSpan limit) => games.All(g => g.Network.WaitUntilQuiet(limit));
+
+    /// <summary>Steps the table while the network is quiet until <paramref name="condition"/> holds, for at most <paramref name="gameSeconds"/> of its clock.</summary>
+    public void StepUntil(Func<bool> condition, string what, double gameSeconds = Game.DefaultGameSeconds)
+    {
+        var until = clock.RealSeconds + gameSeconds;
+        while (!condition())
+        {
+            Assert.True(clock.RealSeconds < until, "no " + what + " after " + gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of game time" +
+                string.Concat(games.Select((g, i) => "\n-- game " + i + g.Tail())));
+            Assert.True(WaitUntilQuiet(Game.NetworkLimit), "the network never answered while waiting for " + what);
+            Frame();
+        }
+    }
+
+    public void Dispose()
+    {
+        ended(clock.UtcNow);
+        foreach (var game in games)
+        {
+            game.Dispose();
+        }
+    }
+}
