@@ -207,6 +207,17 @@ public sealed class RaceRelayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_lobby_socket_address_seen_as_IPv4_mapped_IPv6_admits_hellos_from_the_IPv4_address()
+    {
+        _relay.Relay.Admit(4, Admitted.MapToIPv6(), "L", 2);
+        var racer = _relay.Socket(Admitted);
+
+        racer.Send(RelayFixture.Hello(4), _relay.Endpoint);
+
+        Assert.Equal(4, await _relay.NextBoundAsync());
+    }
+
+    [Fact]
     public async Task Admitting_again_from_another_address_ends_the_binding()
     {
         _relay.Relay.Admit(1, Foreign, "L", 0);
