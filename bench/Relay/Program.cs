@@ -7,7 +7,9 @@ using Velmora.Server.Udp;
 
 // The race relay against a plain fan-out loop on the same machine in the same run, under the load of
 // N lobbies of 16 racers each sending a position every 0.06 s, and then under a flood (every racer
-// as fast as one sending thread goes) to see what each loop can handle at most.
+// as fast as one sending thread goes) to see what each loop can handle at most. The flood runs in
+// alternating rounds and reports the median ratio, since other work on the machine moves one
+// round's figures more than the loops differ.
 // Usage: RelayBench [LOBBIES] [SECONDS]
 
 var lobbies = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
@@ -16,7 +18,8 @@ var address = IPAddress.Parse("127.0.0.60");
 var interval = TimeSpan.FromSeconds(0.06);
 var warmUp = TimeSpan.FromSeconds(1);
 var measured = TimeSpan.FromSeconds(seconds);
-var flood = TimeSpan.FromSeconds(Math.Min(seconds, 3));
+var flood = TimeSpan.FromSeconds(Math.Min(seconds, 2));
+const int FloodRounds = 3;
 
 using var racers = new Racers(address, lobbies);
 var echoMeter = new LoopMeter();
@@ -32,8 +35,15 @@ Console.WriteLine();
 Console.WriteLine($"{"",-22}{"in/s",10}{"out/s",11}{"delivered",11}{"fwd p50",9}{"fwd p99",9}{"fwd max",9}{"e2e p50",9}{"e2e p99",9}{"B/dgram",9}");
 var pacedEcho = Run("paced  echo loop", echo.LocalEndPoint, echoMeter, interval, measured);
 var pacedRelay = Run("paced  relay", relay.LocalEndPoint, relayMeter, interval, measured);
-var floodEcho = Run("flood  echo loop", echo.LocalEndPoint, echoMeter, TimeSpan.Zero, flood);
-var floodRelay = Run("flood  relay", relay.LocalEndPoint, relayMeter, TimeSpan.Zero, flood);
+var floodRatios = new List<double>();
+var floodAllocated = 0.0;
+for (var round = 1; round <= FloodRounds; round++)
+{
+    var floodEcho = Run($"flood {round} echo loop", echo.LocalEndPoint, echoMeter, TimeSpan.Zero, flood);
+    var floodRelay = Run($"flood {round} relay", relay.LocalEndPoint, relayMeter, TimeSpan.Zero, flood);
+    floodRatios.Add(floodRelay.PerSecond / floodEcho.PerSecond);
+    floodAllocated = Math.Max(floodAllocated, floodRelay.Allocated);
+}
 Console.WriteLine();
 Console.WriteLine("in/s: datagrams the loop handled a second; out/s: datagrams it sent; delivered: of those sent, the share the racers read;");
 Console.WriteLine("fwd: receive to last send inside the loop, µs; e2e: sender to receiver, µs; B/dgram: bytes the loop's thread allocated per datagram.");
@@ -41,13 +51,13 @@ Console.WriteLine("Under the flood the racers cannot read all that is sent, so d
 Console.WriteLine();
 
 var pacedRatio = pacedRelay.PerSecond / pacedEcho.PerSecond;
-var floodRatio = floodRelay.PerSecond / floodEcho.PerSecond;
+var floodRatio = floodRatios.Order().ElementAt(FloodRounds / 2);
 var drops = string.Join(", ", Enum.GetValues<RelayDropReason>().Where(r => relay.Dropped(r) > 0).Select(r => r + " " + relay.Dropped(r)));
-Console.WriteLine($"relay / echo loop, datagrams a second: paced {pacedRatio:0.000}, flood {floodRatio:0.000}");
+Console.WriteLine($"relay / echo loop, datagrams a second: paced {pacedRatio:0.000}, flood {floodRatio:0.000} (median of {string.Join(", ", floodRatios.Select(r => r.ToString("0.000", CultureInfo.InvariantCulture)))})");
 Console.WriteLine($"relay drops over the run: {(drops.Length == 0 ? "none" : drops)}; positions seen by the observer: {observer.Positions}");
 Console.WriteLine();
 Console.WriteLine($"target: paced rate >= 0.9 of the echo loop's  {Verdict(pacedRatio >= 0.9)} ({pacedRatio:0.000}); flood {Verdict(floodRatio >= 0.9)} ({floodRatio:0.000})");
-Console.WriteLine($"target: 0 bytes per relayed datagram          {Verdict(pacedRelay.Allocated == 0 && floodRelay.Allocated == 0)} (paced {pacedRelay.Allocated:0.###}, flood {floodRelay.Allocated:0.###})");
+Console.WriteLine($"target: 0 bytes per relayed datagram          {Verdict(pacedRelay.Allocated == 0 && floodAllocated == 0)} (paced {pacedRelay.Allocated:0.###}, flood at most {floodAllocated:0.###})");
 Console.WriteLine($"target: p99 forward < 1 ms ({lobbies} lobbies)       {Verdict(pacedRelay.P99 < 1000)} ({pacedRelay.P99} µs)");
 return;
 

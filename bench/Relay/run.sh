@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The race relay against a plain fan-out loop, on 127.0.0.60, in one process that stops by itself
-# after about 2 x (1 + SECONDS) + 2 x (1 + min(SECONDS, 3)) seconds.
+# after about 2 x (1 + SECONDS) + 6 x (1 + min(SECONDS, 2)) seconds.
 # Usage: bench/Relay/run.sh [LOBBIES] [SECONDS]      # defaults: 10 5
 set -euo pipefail
 cd "$(dirname "$0")"
