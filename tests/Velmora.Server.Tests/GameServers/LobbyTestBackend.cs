@@ -20,11 +20,14 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
 {
     public const int RaceGameType = 16;
 
-    private readonly string _dir = System.IO.Directory.CreateTempSubdirectory("velmora-lobby-").FullName;
+    private readonly string _dir;
+    private readonly bool _ownsDir;
     private readonly HttpClient _http = new();
 
-    private LobbyTestBackend(string address, FakeTimeProvider clock, Dictionary<string, string?>? extra)
+    private LobbyTestBackend(string address, FakeTimeProvider clock, Dictionary<string, string?>? extra, string? dataDir)
     {
+        _ownsDir = dataDir is null;
+        _dir = dataDir ?? System.IO.Directory.CreateTempSubdirectory("velmora-lobby-").FullName;
         Address = address;
         Clock = clock;
         var values = new Dictionary<string, string?>
@@ -57,10 +60,13 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static async Task<LobbyTestBackend> StartAsync(string address, Dictionary<string, string?>? extra = null)
+    public string DataDir => _dir;
+
+    /// <param name="dataDir">An earlier backend's data folder, to start again on its database (the caller keeps the folder).</param>
+    public static async Task<LobbyTestBackend> StartAsync(string address, Dictionary<string, string?>? extra = null, string? dataDir = null)
     {
         // Years from the machine's clock: a part that reads the machine's time would be caught out.
-        var backend = new LobbyTestBackend(address, new FakeTimeProvider(new DateTimeOffset(2031, 5, 1, 8, 0, 0, TimeSpan.Zero)), extra);
+        var backend = new LobbyTestBackend(address, new FakeTimeProvider(new DateTimeOffset(2031, 5, 1, 8, 0, 0, TimeSpan.Zero)), extra, dataDir);
         await backend.Server.StartAsync();
         return backend;
     }
@@ -91,6 +97,12 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
     public async Task<LobbyTestClient> PlayerAsync(JoinType joinType = JoinType.JOIN_RANDOM, JoinPlayerInfo? info = null)
     {
         var (userId, token) = await GuestAsync();
+        return await ConnectAsync(userId, token, joinType, info);
+    }
+
+    /// <summary>Another socket of a player already signed in, connected and registered.</summary>
+    public async Task<LobbyTestClient> ConnectAsync(string userId, string token, JoinType joinType = JoinType.RECONNECT, JoinPlayerInfo? info = null)
+    {
         var client = new LobbyTestClient(GameServerUrl, token, joinType, info ?? new JoinPlayerInfo { Id = userId }, userId);
         await client.ConnectAsync();
         await client.Next("register");
@@ -111,6 +123,10 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
         _http.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!_ownsDir)
+        {
+            return;
+        }
         try
         {
             System.IO.Directory.Delete(_dir, recursive: true);

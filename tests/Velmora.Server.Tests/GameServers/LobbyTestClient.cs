@@ -24,6 +24,7 @@ internal sealed class LobbyTestClient : IDisposable
     public LobbyTestClient(string url, string? token, JoinType joinType, JoinPlayerInfo info, string userId, string? rawPlayerInfo = null)
     {
         UserId = userId;
+        Token = token;
         var query = new List<KeyValuePair<string, string>>();
         if (token is not null)
         {
@@ -46,6 +47,15 @@ internal sealed class LobbyTestClient : IDisposable
     }
 
     public string UserId { get; }
+
+    public string? Token { get; }
+
+    /// <summary>Waits until the server has handled everything sent before: its answer to a ping comes after all of it.</summary>
+    public async Task Settled()
+    {
+        await EmitAsync("ping", new PongResponce { ClientTime = "1" });
+        await Next("OnPong");
+    }
 
     public bool Connected => _client.Connected;
 
