@@ -446,7 +446,8 @@ internal sealed class Lobby
     {
         if (member.Connection is { } old && old != c)
         {
-            Detach(old);
+            // The relay keeps the player: the new socket is seated below, and the old one closing later must not unseat it.
+            Detach(old, unseat: false);
         }
         member.Connection = c;
         c.Lobby = this;
@@ -458,14 +459,17 @@ internal sealed class Lobby
         }
     }
 
-    private void Detach(LobbyConnection c)
+    private void Detach(LobbyConnection c, bool unseat = true)
     {
         if (c.Lobby == this)
         {
             c.Lobby = null;
         }
         c.Socket.Leave(Room);
-        _server.Unseat(c);
+        if (unseat)
+        {
+            _server.Unseat(c);
+        }
     }
 
     /// <summary>Slots are positions in the list the clients hold: after a seat is freed the ones behind move up.</summary>
