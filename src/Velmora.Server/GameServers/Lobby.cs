@@ -401,14 +401,23 @@ internal sealed class Lobby
         }
         finally
         {
-            State = LobbyMainStateEnum.DONE;
-            await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
-            _closeTimer = Timer(() =>
-            {
-                Close();
-                return Task.CompletedTask;
-            }, CloseDelay);
+            await FinishAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>The race is over: the lobby is done, and stays a little for the results before the relay lets go.</summary>
+    private async Task FinishAsync()
+    {
+        _settled = true;
+        _stepTimer?.Dispose();
+        _giveUpTimer?.Dispose();
+        State = LobbyMainStateEnum.DONE;
+        _closeTimer = Timer(() =>
+        {
+            Close();
+            return Task.CompletedTask;
+        }, CloseDelay);
+        await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
     }
 
     private async Task GiveUpAsync()
@@ -418,7 +427,9 @@ internal sealed class Lobby
             return;
         }
         _server.Log.LogWarning("Lobby {Lobby}: the race was not settled in time; it ends without a result", Id);
-        await EndAsync().ConfigureAwait(false);
+        // The clients would otherwise ride on for ever: the race is over for everyone still in it.
+        Broadcast("forceEnd", new WinOrders());
+        await FinishAsync().ConfigureAwait(false);
     }
 
     /// <summary>Ends the lobby at once, with no result: nobody is left to race, or the race could not be judged.</summary>

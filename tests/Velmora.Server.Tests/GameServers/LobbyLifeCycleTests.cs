@@ -214,6 +214,30 @@ public sealed class LobbyLifeCycleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_race_is_over_for_everyone_by_its_time_limit_and_the_lobby_is_done()
+    {
+        var row = await _backend.SeatAsync();
+        using var player = await _backend.JoinedAsync(row);
+        _backend.Clock.Advance(FindTime);
+        await player.Next("readyStart");
+        _backend.Clock.Advance(ReadyTime);
+        await player.Next("startRace");
+
+        // Past every limit of the race, whoever settles it and however it was judged.
+        _backend.Clock.Advance(TimeSpan.FromSeconds(_backend.Race.MaxSeconds + _backend.Race.ReportTimeoutSeconds + 60));
+
+        await player.Next("forceEnd");
+        await player.EmitAsync("syncFromReconnect");
+        Assert.Equal(6, Read<ReconnectDataHead>(await player.Next("ReconData")).MainState);
+        Assert.Equal(Protocol.Lobby.LobbyMainStateEnum.DONE, (await _backend.Directory.FindAsync(row.Id))!.State);
+        // A late report changes nothing and the socket stays until the player leaves.
+        await player.EmitAsync("OnWin", new Protocol.Race.WinOrders { Orders = [new() { Index = 0, Place = 1 }] });
+        await player.EmitAsync("exitGame");
+        await player.Settled();
+        Assert.True(player.Connected);
+    }
+
+    [Fact]
     public async Task A_resynchronisation_answers_the_lobby_state_and_while_finding_who_is_in_and_the_time_left()
     {
         using var outside = await _backend.PlayerAsync();
