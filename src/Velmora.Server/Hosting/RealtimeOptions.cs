@@ -67,11 +67,17 @@ public sealed record RealtimeOptions
             : listed.Select(GameServer).ToList();
         var presence = new IPEndPoint(host, PresencePort);
         var taken = new HashSet<IPEndPoint> { new(host, api.Port), presence };
+        var relays = new HashSet<IPAddress>();
         foreach (var server in servers)
         {
             if (!taken.Add(server))
             {
                 throw new InvalidOperationException("GameServers: " + Address(server) + " is already used by another service");
+            }
+            // Clients find a game server's relay at port 5100 of its IP, so one IP serves one game server.
+            if (!relays.Add(server.Address))
+            {
+                throw new InvalidOperationException("GameServers: two game servers on " + server.Address + " would share its race relay (UDP port " + RelayPort + "); give each an IP of its own");
             }
         }
         return new RealtimeOptions { Presence = presence, GameServers = servers, Sockets = SocketOptions(configuration.GetSection("Sockets"), clock) };

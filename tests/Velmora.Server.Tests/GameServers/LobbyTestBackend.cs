@@ -38,6 +38,8 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
             ["Matchmaking:FindSeconds"] = "10",
             ["Matchmaking:Seats"] = "3",
             ["Race:ReadySeconds"] = "8",
+            // The tests jump the clock by minutes at a time; the sockets' heartbeat would take that for a client gone.
+            ["Sockets:PingIntervalSeconds"] = "86400",
         };
         foreach (var (k, v) in extra ?? [])
         {

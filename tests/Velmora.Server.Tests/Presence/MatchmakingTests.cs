@@ -8,6 +8,7 @@ namespace Velmora.Server.Tests.Presence;
 public sealed class MatchmakingTests
 {
     private const string Host = "127.0.0.72";
+    private const string SecondServer = "127.0.0.74";
 
     private static string Ages(params int[] ages) => "{\"selectedHorseAges\":[" + string.Join(',', ages) + "],\"xp\":120}";
 
@@ -139,7 +140,8 @@ public sealed class MatchmakingTests
         await using var backend = await PresenceBackend.StartAsync(Host, new()
         {
             ["GameServers:0"] = Host + ":4001",
-            ["GameServers:1"] = Host + ":4002",
+            // Each game server has an IP of its own, for its relay.
+            ["GameServers:1"] = SecondServer + ":4001",
         });
         await using var a = await backend.ConnectAsync(await backend.SignInAsync());
         await using var b = await backend.ConnectAsync(await backend.SignInAsync());
@@ -150,7 +152,8 @@ public sealed class MatchmakingTests
         // Next in turn would be the first server again, but this lobby lives on the second.
         var third = await SearchAsync(c, Ages(1));
 
-        Assert.Equal([backend.GameServer(4001), backend.GameServer(4002), backend.GameServer(4002)], new[] { first.Server, second.Server, third.Server });
+        var other = SecondServer + ":4001";
+        Assert.Equal([backend.GameServer(4001), other, other], new[] { first.Server, second.Server, third.Server });
         Assert.Equal(second.Lobby, third.Lobby);
     }
 
