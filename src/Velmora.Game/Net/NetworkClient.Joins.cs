@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Game.Core;
 using Velmora.Game.Shell;
 using Velmora.Game.Store;
@@ -136,6 +137,7 @@ public sealed partial class NetworkClient
                 GameData.Common.isInfo = true;
                 return;
         }
+        Log.Write("Race channel: " + joinType);
         ZudaUDP.InstanceOrNull?.ConnectToServer();
     }
 
