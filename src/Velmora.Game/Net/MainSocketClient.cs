@@ -96,6 +96,8 @@ public sealed class MainSocketClient : PersistentSingleton<MainSocketClient>
     {
         var socket = _socket;
         _socket = null;
+        // The handlers went with the object; the next one needs its own.
+        isEventInitialized = false;
         if (socket is not null)
         {
             socket.Close();

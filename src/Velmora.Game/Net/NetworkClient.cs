@@ -221,6 +221,8 @@ public sealed partial class NetworkClient : PersistentSingleton<NetworkClient>
         }
         var address = SocketUrls.GameServerAddress(serverUrl);
         GameData.LOBBY.GAME_SERVER_URL = address;
+        // A leave's delayed teardown belongs to the lobby left; it must not close the one entered now.
+        Cancel(nameof(ClearConnection));
         ClearConnection();
         isConnecting = true;
         var transport = Host.Services.Find<ILobbySocketTransport>();

@@ -108,10 +108,12 @@ internal sealed class SocketIoChannel : ISocketChannel
         {
             payload = document.RootElement.Clone();
         }
-        _ = Send(eventName, payload);
+        // "null" is how the game says "no data", as the handlers hear an event without any: such
+        // an event goes out with no argument at all.
+        _ = payload.ValueKind == JsonValueKind.Null ? Send(eventName, []) : Send(eventName, [payload]);
     }
 
-    private async Task Send(string eventName, JsonElement payload)
+    private async Task Send(string eventName, object[] payload)
     {
         try
         {
