@@ -27,6 +27,9 @@ internal sealed class SocketIoChannel : ISocketChannel
             Query = Query(uri),
         });
         _client.OnDisconnected += (_, reason) => _main.Post(() => Close(reason));
+        // A server that turns the connection away answers with an error packet rather than a close;
+        // the game hears it as a connection that could not open.
+        _client.OnError += (_, message) => _main.Post(() => Refused("connect error: " + message));
     }
 
     public bool IsOpen { get; private set; }
@@ -70,6 +73,11 @@ internal sealed class SocketIoChannel : ISocketChannel
         }
         _main.Post(() =>
         {
+            if (!_connecting)
+            {
+                // Already told, by the server's refusal.
+                return;
+            }
             _connecting = false;
             if (failure is null && !_client.Connected)
             {
@@ -100,10 +108,12 @@ internal sealed class SocketIoChannel : ISocketChannel
         {
             payload = document.RootElement.Clone();
         }
-        _ = Send(eventName, payload);
+        // "null" is how the game says "no data", as the handlers hear an event without any: such
+        // an event goes out with no argument at all.
+        _ = payload.ValueKind == JsonValueKind.Null ? Send(eventName, []) : Send(eventName, [payload]);
     }
 
-    private async Task Send(string eventName, JsonElement payload)
+    private async Task Send(string eventName, object[] payload)
     {
         try
         {
@@ -123,6 +133,17 @@ internal sealed class SocketIoChannel : ISocketChannel
         }
     }
 
+    private void Refused(string reason)
+    {
+        if (IsOpen || !_connecting)
+        {
+            return;
+        }
+        _connecting = false;
+        _ = _client.DisconnectAsync();
+        Closed?.Invoke(reason);
+    }
+
     private void Close(string reason)
     {
         if (!IsOpen)
@@ -135,8 +156,15 @@ internal sealed class SocketIoChannel : ISocketChannel
 
     public void Dispose() => _client.Dispose();
 
-    private static Dictionary<string, string> Query(Uri uri) =>
-        uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+    /// <summary>
+    /// The URL's query as the package takes it. The package writes each pair into its URL as it
+    /// stands, without escaping, and adds the protocol revision and transport itself; so the values
+    /// stay as the URL escaped them (a player's name with "&amp;" in it must not split the query), and
+    /// the server reads the same text the URL was built with.
+    /// </summary>
+    internal static List<KeyValuePair<string, string>> Query(Uri uri) =>
+        [.. uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
-            .ToDictionary(p => Uri.UnescapeDataString(p[0]), p => p.Length > 1 ? Uri.UnescapeDataString(p[1]) : "", StringComparer.Ordinal);
+            .Where(p => p[0] is not ("EIO" or "transport"))
+            .Select(p => new KeyValuePair<string, string>(p[0], p.Length > 1 ? p[1] : ""))];
 }

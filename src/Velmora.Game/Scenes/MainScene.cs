@@ -30,11 +30,31 @@ internal static class MainScene
         SceneKit.Button("RateButton", buttons, "Үнэлэх", rate.OnClickRate).Node.Rect.Sized(340, 100);
     }
 
+    /// <summary>The online and playing counts, small above the version, hidden until the first count comes.</summary>
+    private static void ServerInfo(Node canvas)
+    {
+        var online = SceneKit.Label("OnlineCountText", canvas, "", 24, Theme.Cream);
+        var playing = SceneKit.Label("PlayingCountText", canvas, "", 24, Theme.Cream);
+        foreach (var (label, rise) in new[] { (online, -118f), (playing, -82f) })
+        {
+            label.Align = Engine.UI.TextAlign.Left;
+            label.Shadow = Theme.Shadow;
+            label.Node.Rect.Place(24, rise, 280, 36, 0, 1);
+            label.Node.SetActive(false);
+        }
+        canvas.AddComponent(new Net.GPServerInfo { onlineTxt = online, playingTxt = playing });
+    }
+
     public static void Build(Scene scene)
     {
         // The link receiver lives for the whole run; made before the menu, it only keeps a launch
         // link, which the menu's start then joins.
         new Node("DeepLinks").AddComponent<ProcessDeepLinkMngr>();
+        // The sockets live from here on: the player has signed in, and the main socket's token is
+        // read as it connects.
+        new Node("MainSocket").AddComponent<Net.MainSocketClient>();
+        new Node("LobbySocket").AddComponent<Net.NetworkClient>();
+        new Node("RaceChannel").AddComponent<Net.ZudaUDP>();
         var root = new Node("Main");
         root.AddComponent<ForcePreload>();
         var main = root.AddComponent<MainPanelControl>();
@@ -49,6 +69,7 @@ internal static class MainScene
         version.Shadow = Theme.Shadow;
         version.Node.Rect.Place(24, -46, 280, 36, 0, 1);
         version.Node.AddComponent(new VersionTxt { idTxt = version });
+        ServerInfo(canvas);
 
         var view = canvas.AddComponent<ViewControl>();
         view.menu = SceneKit.Panel("Menu", canvas);

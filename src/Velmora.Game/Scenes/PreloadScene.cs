@@ -12,6 +12,10 @@ internal static class PreloadScene
         // The link receiver lives for the whole run from the first scene on, so a link that comes
         // while the player signs in is kept for the menu.
         new Node("DeepLinks").AddComponent<Shell.ProcessDeepLinkMngr>();
+        // The lobby socket and the race channel are kept from the first scene on, like the link
+        // receiver; the main socket waits for the menu, after sign-in, since it connects with the token.
+        new Node("LobbySocket").AddComponent<Net.NetworkClient>();
+        new Node("RaceChannel").AddComponent<Net.ZudaUDP>();
         var root = new Node("Preload");
         root.AddComponent<Preload>();
         var canvas = SceneKit.Canvas("Canvas", root);
