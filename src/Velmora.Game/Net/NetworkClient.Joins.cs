@@ -137,7 +137,6 @@ public sealed partial class NetworkClient
                 GameData.Common.isInfo = true;
                 return;
         }
-        Log.Write("Race channel: " + joinType);
         ZudaUDP.InstanceOrNull?.ConnectToServer();
     }
 

@@ -90,6 +90,14 @@ public sealed partial class NetworkClient : PersistentSingleton<NetworkClient>
     /// <summary>Device time now in Unix milliseconds, from the host's clock.</summary>
     private long NowMs => new DateTimeOffset(Host.Clock.UtcNow).ToUnixTimeMilliseconds();
 
+    protected override void OnFirstAwake()
+    {
+        // The race channel reads the local slot, and hands back a recovered connection, through these.
+        var race = RaceChannelHooks.Current;
+        race.PlayerIndex = () => PLAYER_INDEX;
+        race.Focused = Focused;
+    }
+
     protected override void OnDestroy() => DropSocket();
 
     /// <summary>Closes the lobby connection and the race's UDP channel.</summary>

@@ -97,8 +97,8 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
     /// <summary>True while the position stream runs.</summary>
     public bool IsStreaming => IsScheduled(PositionTimer);
 
-    /// <summary>The transport the host was given, else a live one: taken on first use, so one set before boot is the one used.</summary>
-    public IRaceDatagramTransport Transport => _transport ??= Host.Services.Find<IRaceDatagramTransport>() ?? new UdpDatagramTransport();
+    /// <summary>The transport the host was given, taken on first use; none for a game that plays offline, as the sockets have none.</summary>
+    public IRaceDatagramTransport? Transport => _transport ??= Host.Services.Find<IRaceDatagramTransport>();
 
     /// <summary>Opens the channel to the stored game server's relay and says hello until it is acknowledged.</summary>
     public void ConnectToServer()
@@ -116,11 +116,16 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
             Log.Write("UDP server address is not an IP address: " + stored);
             return;
         }
+        if (Transport is not { } transport)
+        {
+            Log.Write("Race channel: no transport");
+            return;
+        }
         serverEndPoint = new IPEndPoint(address, SERVER_PORT);
         _serverHost = address.ToString();
         IsConnected = false;
         _onReceived ??= OnReceived;
-        udpClient = Transport.Open(Host, _onReceived);
+        udpClient = transport.Open(Host, _onReceived);
 
         _ = int.TryParse(GameData.AUTHENT.USER_ID, NumberStyles.Integer, CultureInfo.InvariantCulture, out var userId);
         RaceDatagram.WriteHello(helloMessage, userId);
