@@ -61,7 +61,10 @@ internal sealed class Loopback : IAsyncDisposable
         {
             ["Security:SigningKey"] = Key,
             ["Data:Dir"] = dataDir,
-        }).Build(), clock: time);
+        }).Build(), ServerLog.Enqueue, clock: time);
+
+    /// <summary>What the backends of the test run wrote, newest last, for the story of a failure.</summary>
+    public static System.Collections.Concurrent.ConcurrentQueue<string> ServerLog { get; } = new();
 
     /// <summary>Stops the backend and starts a new one at the same address on the same database, as after a restart of its machine.</summary>
     public async Task Restart()

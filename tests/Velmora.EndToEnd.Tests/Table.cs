@@ -33,7 +33,7 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
         while (!condition())
         {
             Assert.True(clock.RealSeconds < until, "no " + what + " after " + gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of game time" +
-                string.Concat(games.Select((g, i) => "\n-- game " + i + g.Tail())));
+                string.Concat(games.Select((g, i) => "\n-- game " + i + g.Tail())) + "\n-- backend\n" + string.Join("\n", Loopback.ServerLog.TakeLast(40)));
             Assert.True(WaitUntilQuiet(Game.NetworkLimit), "the network never answered while waiting for " + what);
             Frame();
         }

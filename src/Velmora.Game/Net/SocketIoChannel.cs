@@ -19,9 +19,13 @@ internal sealed class SocketIoChannel : ISocketChannel
         _main = host.MainThread;
         _activity = NetworkActivity.Of(host);
         var uri = new Uri(url, UriKind.Absolute);
-        _client = new SocketIO(new UriBuilder(uri) { Query = "" }.Uri, new SocketIOOptions
+        // The package reads a path in the address as a namespace: the address is the origin alone, and
+        // the path the URL names (the server's "/socket.io/") is its endpoint path.
+        var path = uri.AbsolutePath.TrimEnd('/');
+        _client = new SocketIO(new Uri(uri.GetLeftPart(UriPartial.Authority)), new SocketIOOptions
         {
             EIO = 4,
+            Path = path.Length > 0 ? path : "/socket.io",
             Transport = TransportProtocol.WebSocket,
             Reconnection = false,
             Query = Query(uri),
@@ -42,7 +46,20 @@ internal sealed class SocketIoChannel : ISocketChannel
         _client.On(eventName, response =>
         {
             var json = response.Count > 0 ? response.GetValue(0).GetRawText() : "null";
-            _main.Post(() => handler(json));
+            _main.Post(() =>
+            {
+                // A server greets as it lets the client in, and the greeting may reach the main thread
+                // before the connect's own completion does: the connection is open from then on, so
+                // what the game answers to the greeting is sent.
+                if (!IsOpen && _connecting && _client.Connected)
+                {
+                    MarkOpen();
+                }
+                if (IsOpen)
+                {
+                    handler(json);
+                }
+            });
         });
 
     public void Connect()
@@ -75,7 +92,7 @@ internal sealed class SocketIoChannel : ISocketChannel
         {
             if (!_connecting)
             {
-                // Already told, by the server's refusal.
+                // Already told: by the server's refusal, or by its greeting.
                 return;
             }
             _connecting = false;
@@ -86,15 +103,19 @@ internal sealed class SocketIoChannel : ISocketChannel
             }
             if (failure is null)
             {
-                IsOpen = true;
-                Opened?.Invoke();
+                MarkOpen();
+                return;
             }
-            else
-            {
-                Closed?.Invoke(failure);
-            }
+            Closed?.Invoke(failure);
         });
         _activity.End();
+    }
+
+    private void MarkOpen()
+    {
+        _connecting = false;
+        IsOpen = true;
+        Opened?.Invoke();
     }
 
     public void Emit(string eventName, string json)

@@ -144,6 +144,11 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
     /// <summary>The lobby socket heard that the relay bound this client.</summary>
     public void OnConnected()
     {
+        // Every hello sent before the first answer came back is answered too; one line says it.
+        if (IsConnected || udpClient is null)
+        {
+            return;
+        }
         Log.Write("Connected to udp server ");
         IsConnected = true;
         Cancel(HelloTimer);
