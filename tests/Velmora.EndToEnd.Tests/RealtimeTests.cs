@@ -121,6 +121,26 @@ public sealed class RealtimeTests
         Assert.Equal(4, players.Count(p => p.Id.StartsWith("bot", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task The_main_socket_comes_back_by_itself_after_the_backend_restarts()
+    {
+        await using var backend = await Loopback.Start();
+        using var game = backend.NewGame(Loopback.ReturningPlayerStore());
+        game.Press("GuestLoginButton");
+        game.StepUntil(() => game.SceneName == SceneNames.Main && In(game, () => MainSocketClient.Instance is { IsConnected: true }), "the main socket registered");
+
+        await backend.Restart();
+        game.StepUntil(() => game.Log.Lines.Any(l => l.StartsWith("Main socket: close", StringComparison.Ordinal)), "the drop heard");
+        var dropped = game.Host.Clock.RealSeconds;
+        game.StepUntil(() => In(game, () => MainSocketClient.Instance is { IsConnected: false }), "the reconnect begun");
+        game.StepUntil(() => In(game, () => MainSocketClient.Instance is { IsConnected: true }), "the main socket registered again");
+
+        // A second apart, then the first attempt a tenth of a second later: never at once.
+        Assert.True(game.Host.Clock.RealSeconds - dropped >= 1.1, "reconnected after " + (game.Host.Clock.RealSeconds - dropped));
+        Assert.Equal(2, game.Log.Lines.Count(l => l == "Main socket: open"));
+        game.StepUntil(() => game.Log.Lines.Count(l => l.StartsWith("syncOPC", StringComparison.Ordinal)) >= 2, "the counts from the new backend");
+    }
+
     private const int RaceRelayPort = 5100;
 
     private static void ThrowRubbish(UdpClient noise, IPEndPoint relay, Random random, IReadOnlyList<string> ids)

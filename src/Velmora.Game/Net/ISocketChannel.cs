@@ -27,4 +27,13 @@ public interface ISocketChannel : IDisposable
 
     /// <summary>Closes from this side; <see cref="Closed"/> follows.</summary>
     void Close();
+
+    /// <summary>
+    /// What was just sent is answered by one of <paramref name="answers"/>: until it arrives (or the
+    /// connection closes) the exchange counts as on the wire, so a driver that steps the game's clock
+    /// by hand waits for the server rather than racing ahead of it. Nothing else depends on it.
+    /// </summary>
+    void Expect(params string[] answers)
+    {
+    }
 }

@@ -66,7 +66,12 @@ public sealed class MainSocketClient : PersistentSingleton<MainSocketClient>
         socket.Connect();
     }
 
-    public void SearchRandomLobby(string json) => Emit("searchRandomLobby", json);
+    public void SearchRandomLobby(string json)
+    {
+        // Awaited before it goes: on loopback the answer can be back before the next line runs.
+        _socket?.Expect("LobbyFound", "OnCancelSearchLobby");
+        Emit("searchRandomLobby", json);
+    }
 
     public void CancelSearchRandomLobby() => Emit("cancelSearchRandomLobby", "null");
 

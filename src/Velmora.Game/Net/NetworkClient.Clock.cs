@@ -38,8 +38,11 @@ public sealed partial class NetworkClient
         LoadPlayScene(GameData.LOBBY.GAME_TYPE);
     }
 
-    public void Ping() =>
+    public void Ping()
+    {
+        _socket?.Expect("OnPong");
         Emit("ping", WireJson.Serialize(new PongResponce { ClientTime = NowMs.ToString(CultureInfo.InvariantCulture) }));
+    }
 
     /// <summary>The race calls this as its countdown starts: the start time is settled.</summary>
     public void CancelPing() => Cancel(nameof(Ping));

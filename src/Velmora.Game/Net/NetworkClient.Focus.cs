@@ -84,6 +84,7 @@ public sealed partial class NetworkClient
         }
         ToastControl.InstanceOrNull?.ShowReconnectPanel();
         isReconnectFromFocus = true;
+        _socket?.Expect("ReconData", "t_ReconData");
         Emit("syncFromReconnect");
         Schedule(nameof(ReconnectTimeOut), ReconnectWait, ReconnectTimeOut);
     }

@@ -137,8 +137,14 @@ public sealed partial class NetworkClient
                 GameData.Common.isInfo = true;
                 return;
         }
+        // The relay answers a hello only once the lobby has seated the player, so the acknowledgement
+        // comes with a later hello, a second on: nothing here waits for it.
         ZudaUDP.InstanceOrNull?.ConnectToServer();
     }
 
-    private void EmitJoin(string eventName, JoinData data) => Emit(eventName, WireJson.Serialize(data));
+    private void EmitJoin(string eventName, JoinData data)
+    {
+        _socket?.Expect("joinedLobby", "lobbyNF", "lobbyFull");
+        Emit(eventName, WireJson.Serialize(data));
+    }
 }

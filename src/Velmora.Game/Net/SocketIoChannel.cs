@@ -14,6 +14,10 @@ internal sealed class SocketIoChannel : ISocketChannel
     private readonly NetworkActivity _activity;
     private bool _connecting;
 
+    // Answers awaited, each counted on the wire until it arrives: kept under their own lock, since
+    // they are ended on the package's receive thread.
+    private readonly List<string[]> _expected = [];
+
     public SocketIoChannel(string url, GameHost host)
     {
         _main = host.MainThread;
@@ -30,10 +34,18 @@ internal sealed class SocketIoChannel : ISocketChannel
             Reconnection = false,
             Query = Query(uri),
         });
-        _client.OnDisconnected += (_, reason) => _main.Post(() => Close(reason));
+        _client.OnDisconnected += (_, reason) =>
+        {
+            _main.Post(() => Close(reason));
+            ForgetExpected();
+        };
         // A server that turns the connection away answers with an error packet rather than a close;
         // the game hears it as a connection that could not open.
-        _client.OnError += (_, message) => _main.Post(() => Refused("connect error: " + message));
+        _client.OnError += (_, message) =>
+        {
+            _main.Post(() => Refused("connect error: " + message));
+            ForgetExpected();
+        };
     }
 
     public bool IsOpen { get; private set; }
@@ -46,6 +58,7 @@ internal sealed class SocketIoChannel : ISocketChannel
         _client.On(eventName, response =>
         {
             var json = response.Count > 0 ? response.GetValue(0).GetRawText() : "null";
+            var name = eventName;
             _main.Post(() =>
             {
                 // A server greets as it lets the client in, and the greeting may reach the main thread
@@ -60,6 +73,8 @@ internal sealed class SocketIoChannel : ISocketChannel
                     handler(json);
                 }
             });
+            // Ended once the answer is queued for the main thread, so the next frame has it.
+            Arrived(name);
         });
 
     public void Connect()
@@ -109,6 +124,48 @@ internal sealed class SocketIoChannel : ISocketChannel
             Closed?.Invoke(failure);
         });
         _activity.End();
+    }
+
+    public void Expect(params string[] answers)
+    {
+        if (answers.Length == 0)
+        {
+            return;
+        }
+        lock (_expected)
+        {
+            _expected.Add(answers);
+        }
+        _activity.Begin();
+    }
+
+    private void Arrived(string eventName)
+    {
+        lock (_expected)
+        {
+            var i = _expected.FindIndex(a => Array.IndexOf(a, eventName) >= 0);
+            if (i < 0)
+            {
+                return;
+            }
+            _expected.RemoveAt(i);
+        }
+        _activity.End();
+    }
+
+    /// <summary>No answer comes on a connection that is gone.</summary>
+    private void ForgetExpected()
+    {
+        int count;
+        lock (_expected)
+        {
+            count = _expected.Count;
+            _expected.Clear();
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _activity.End();
+        }
     }
 
     private void MarkOpen()
@@ -175,7 +232,11 @@ internal sealed class SocketIoChannel : ISocketChannel
         Closed?.Invoke(reason);
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        ForgetExpected();
+        _client.Dispose();
+    }
 
     /// <summary>
     /// The URL's query as the package takes it. The package writes each pair into its URL as it

@@ -100,6 +100,12 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
     /// <summary>The transport the host was given, taken on first use; none for a game that plays offline, as the sockets have none.</summary>
     public IRaceDatagramTransport? Transport => _transport ??= Host.Services.Find<IRaceDatagramTransport>();
 
+    private static string HostPart(string stored)
+    {
+        var colon = stored.IndexOf(':', StringComparison.Ordinal);
+        return colon >= 0 ? stored[..colon] : stored;
+    }
+
     /// <summary>Opens the channel to the stored game server's relay and says hello until it is acknowledged.</summary>
     public void ConnectToServer()
     {
@@ -109,9 +115,7 @@ public sealed class ZudaUDP : PersistentSingleton<ZudaUDP>
             CloseConnection();
         }
         var stored = GameData.LOBBY.GAME_SERVER_URL;
-        var colon = stored.IndexOf(':', StringComparison.Ordinal);
-        var hostPart = colon >= 0 ? stored[..colon] : stored;
-        if (!IPAddress.TryParse(hostPart, out var address))
+        if (!IPAddress.TryParse(HostPart(stored), out var address))
         {
             Log.Write("UDP server address is not an IP address: " + stored);
             return;
