@@ -13,6 +13,7 @@ internal sealed class SocketIoChannel : ISocketChannel
     private readonly MainThreadQueue _main;
     private readonly NetworkActivity _activity;
     private bool _connecting;
+    private int _settled;
 
     // Answers awaited, each counted on the wire until it arrives: kept under their own lock, since
     // they are ended on the package's receive thread.
@@ -34,8 +35,10 @@ internal sealed class SocketIoChannel : ISocketChannel
             Reconnection = false,
             Query = Query(uri),
         });
+        _client.OnConnected += (_, _) => Settle(null);
         _client.OnDisconnected += (_, reason) =>
         {
+            Settle("io server disconnect");
             _main.Post(() => Close(reason));
             ForgetExpected();
         };
@@ -43,6 +46,7 @@ internal sealed class SocketIoChannel : ISocketChannel
         // the game hears it as a connection that could not open.
         _client.OnError += (_, message) =>
         {
+            Settle("connect error: " + message);
             _main.Post(() => Refused("connect error: " + message));
             ForgetExpected();
         };
@@ -84,24 +88,38 @@ internal sealed class SocketIoChannel : ISocketChannel
             return;
         }
         _connecting = true;
+        Volatile.Write(ref _settled, 0);
         _activity.Begin();
         _ = ConnectAsync();
     }
 
     private async Task ConnectAsync()
     {
-        string? failure = null;
         try
         {
+            // This completes once the WebSocket is up; the Socket.IO connection is up only when the
+            // package raises its connected event, which settles the attempt (OnConnected).
             await _client.ConnectAsync().ConfigureAwait(false);
-            if (!_client.Connected)
-            {
-                failure = "connect failed";
-            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            failure = "connect failed: " + e.Message;
+            Settle("connect failed: " + e.Message);
+            return;
+        }
+        if (_client.Connected)
+        {
+            Settle(null);
+        }
+        // Otherwise the handshake settles it: connected, refused, or closed (a server closes a
+        // connection that does not complete it in time).
+    }
+
+    /// <summary>The attempt's outcome, once, from whichever thread learns it first: opened (null) or failed.</summary>
+    private void Settle(string? failure)
+    {
+        if (Interlocked.Exchange(ref _settled, 1) != 0)
+        {
+            return;
         }
         _main.Post(() =>
         {
@@ -110,7 +128,6 @@ internal sealed class SocketIoChannel : ISocketChannel
                 // Already told: by the server's refusal, or by its greeting.
                 return;
             }
-            _connecting = false;
             if (failure is null && !_client.Connected)
             {
                 // Closed again before the main thread heard it was open.
@@ -121,6 +138,7 @@ internal sealed class SocketIoChannel : ISocketChannel
                 MarkOpen();
                 return;
             }
+            _connecting = false;
             Closed?.Invoke(failure);
         });
         _activity.End();

@@ -10,7 +10,9 @@ namespace Velmora.Server.Lobbies;
 /// Which lobby lives on which game server, kept in the database rather than in one process's
 /// memory: presence opens lobbies here, game servers accept joins only for the rows that name
 /// them, and a reconnect finds out here how its lobby ended. Seats are handed out in one write, so
-/// two searchers never take the same last seat.
+/// two searchers never take the same last seat. Its writes are buffered: a power cut that loses the
+/// last of them loses lobbies whose game servers went down with it, and a restarted game server
+/// ends whatever it finds still open.
 /// </summary>
 public sealed class LobbyDirectory(Database db, TimeProvider clock)
 {
@@ -73,19 +75,19 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
                 "VALUES (@Id, @GameServer, @GameType, @LobbyType, @State, @Seats, @Humans, @CreatedAtMs)",
                 new { row.Id, row.GameServer, row.GameType, LobbyType = (int)row.LobbyType, State = (int)row.State, row.Seats, row.Humans, row.CreatedAtMs }, tx);
             return row;
-        });
+        }, Durability.Buffered);
     }
 
     /// <summary>Gives back a seat taken by a searcher who cancelled before joining.</summary>
     public Task ReturnSeatAsync(string id) =>
-        db.WriteAsync((c, tx) => c.Execute("UPDATE lobbies SET humans = humans - 1 WHERE id = @id AND humans > 0 AND state IN (-1, 0)", new { id }, tx));
+        db.WriteAsync((c, tx) => c.Execute("UPDATE lobbies SET humans = humans - 1 WHERE id = @id AND humans > 0 AND state IN (-1, 0)", new { id }, tx), Durability.Buffered);
 
     /// <summary>Moves the lobby to <paramref name="state"/>; the start time is kept when none is given, the end is stamped at DONE.</summary>
     public Task SetStateAsync(string id, LobbyMainStateEnum state, long? startAtMs = null) =>
         db.WriteAsync((c, tx) => c.Execute(
             "UPDATE lobbies SET state = @state, start_at_ms = COALESCE(@startAtMs, start_at_ms), " +
             "ended_at_ms = CASE WHEN @state = 6 THEN @now ELSE ended_at_ms END WHERE id = @id",
-            new { id, state = (int)state, startAtMs, now = Now }, tx));
+            new { id, state = (int)state, startAtMs, now = Now }, tx), Durability.Buffered);
 
     /// <summary>
     /// Players the matchmaker sent to lobbies whose race is about to start or running: those
@@ -98,7 +100,7 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
     public Task<int> EndAllOfAsync(int gameServer) =>
         db.WriteAsync((c, tx) => c.Execute(
             "UPDATE lobbies SET state = 6, ended_at_ms = @now WHERE game_server = @gameServer AND state <> 6",
-            new { gameServer, now = Now }, tx));
+            new { gameServer, now = Now }, tx), Durability.Buffered);
 
     /// <summary>Twelve random decimal digits: a lobby id no one can guess from another.</summary>
     private static string NewId() => RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture) +
