@@ -171,6 +171,6 @@ public sealed class GamePickerTests
         var picker = game.Find("Picker").GetComponent<GamesScrollPanel>()!;
         picker.OnClickGameType(18);
         Assert.Equal(18, GameData.LOBBY.GAME_TYPE);
-        Assert.Equal("Gametype: 18", game.Log.Lines[^1]);
+        Assert.Equal("Gametype: 18", game.Log.Lines.Last(l => l.StartsWith("Gametype: ", StringComparison.Ordinal)));
     }
 }

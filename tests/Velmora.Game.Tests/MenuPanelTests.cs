@@ -22,7 +22,7 @@ public sealed class MenuPanelTests
 
         game.Press("ProfilePanel/ProfileCloseButton");
         Assert.Equal((true, true, false), (game.IsShown("Menu"), game.IsShown("ChipsParent"), game.IsShown("ProfilePanel")));
-        Assert.Equal("Camera: hitching line", game.Log.Lines[^1]);
+        Assert.Equal("Camera: hitching line", game.Log.Lines.Last(l => l.StartsWith("Camera: ", StringComparison.Ordinal)));
 
         var view = ViewControl.Instance!;
         view.HideChips();

@@ -120,7 +120,7 @@ public sealed class MenuViewTests
         using var game = new GameFixture();
         MenuScene.Open(game);
         Operations[operation](ViewControl.Instance!);
-        Assert.Equal(camera, game.Log.Lines[^1]);
+        Assert.Equal(camera, game.Log.Lines.Last(l => l.StartsWith("Camera: ", StringComparison.Ordinal)));
     }
 
     [Fact]

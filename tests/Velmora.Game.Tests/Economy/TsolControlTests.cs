@@ -33,7 +33,7 @@ public sealed class TsolControlTests
         badge.UpdateTsol(xp);
 
         var (inRank, next) = (int.Parse(xpText.Split(" / ")[0]), int.Parse(xpText.Split(" / ")[1]));
-        Assert.Equal("UpdateTsol: " + rank + ", " + inRank + " total XP: " + xp, e.Game.Log.Lines[^1]);
+        Assert.Equal("UpdateTsol: " + rank + ", " + inRank + " total XP: " + xp, e.Game.Log.Lines.Last(l => l.StartsWith("UpdateTsol: ", StringComparison.Ordinal)));
         Assert.Equal(title, e.Text("TsolTitle"));
         var shown = Enumerable.Range(0, TsolBadge.MAX_TASSELS).Where(i => e.Game.IsShown("TsolZalaa" + i)).ToArray();
         // First and last place shown, and no gap between them.

@@ -36,7 +36,8 @@ public sealed class MenuCameraTests
         Assert.Equal(camera, brain.ActiveCamera!.Node.Name);
         Assert.Equal(blend, brain.DefaultBlendTime);
         Assert.Equal([camera], Views.Where(v => s.Game.IsShown(v)));
-        Assert.Equal(logLine, s.Game.Log.Lines[^1]);
+        // The sound bank, made on a worker, may say it is ready at any moment: the camera's line is the last of its kind.
+        Assert.Equal(logLine, s.Game.Log.Lines.Last(l => l.StartsWith("Camera: ", StringComparison.Ordinal)));
 
         cams.ShowUyaa();
         s.Game.Host.Step();
@@ -44,7 +45,7 @@ public sealed class MenuCameraTests
         Assert.Equal(["UyaaCamera"], Views.Where(v => s.Game.IsShown(v)));
         Assert.Equal(blend, brain.DefaultBlendTime);
         Assert.Equal(blend > 0, brain.IsBlending);
-        Assert.Equal("Camera: hitching line", s.Game.Log.Lines[^1]);
+        Assert.Equal("Camera: hitching line", s.Game.Log.Lines.Last(l => l.StartsWith("Camera: ", StringComparison.Ordinal)));
     }
 
     [Fact]
