@@ -21,7 +21,12 @@ public sealed class HorseRender : Behaviour, INetworkHorse
 
     public Interpolator Interpolator => Node.GetComponent<Interpolator>() ?? Node.AddComponent(new Interpolator { horseRender = this });
 
-    public void Init(int slot, JoinPlayerInfo info, Indicator indicator, Transform startPos) => _ = (slot, info, indicator, startPos);
+    public void Init(int slot, JoinPlayerInfo info, Indicator indicator, Transform startPos)
+    {
+        index = slot;
+        playerName = info.Name;
+        _ = (indicator, startPos);
+    }
 
     public void SetIsMe(bool me) => isMe = me;
 
@@ -49,6 +54,24 @@ public sealed class HorseRender : Behaviour, INetworkHorse
     public void RegisterOnObstacleEnterAction(Action action) => _ = action;
 
     public void DoUpdate(float deltaTime) => Interpolator.DoUpdate(deltaTime);
+
+    /// <summary>The intro: gallops forward for a while, then back to the start marker.</summary>
+    public void StartVisualAnim()
+    {
+    }
+
+    /// <summary>The race is on: gallop, hoof sounds, dust.</summary>
+    public void StartMove()
+    {
+    }
+
+    /// <summary>Past the finish line: keeps walking on, no longer moved by network states.</summary>
+    public void GoToZudaBaria()
+    {
+    }
+
+    /// <summary>Stands at the winners' area spot.</summary>
+    public void GoTsollohGazar(Transform spot) => _ = spot;
 
     public Vector3 START_POS => Vector3.Zero;
 }
