@@ -79,7 +79,7 @@ public sealed class RealtimeTests
         // Every racer's states reached every player, its own included.
         foreach (var rig in rigs)
         {
-            Assert.All(rig.Horses, h => Assert.True(h.Interpolator.lastTick > 10, "states of every slot arrive"));
+            Assert.All(rig.Horses, h => Assert.True(h.Interpolator.lastTick > 10, "states of every slot arrive: " + string.Join(",", rig.Horses.Select(x => x.Interpolator.lastTick))));
         }
         table.StepUntil(() => rigs[0].Checks.Count == rigs[1].Checks.Count, "the same orders on both");
         Assert.Equal(rigs[0].Checks, rigs[1].Checks);

@@ -71,6 +71,26 @@ public sealed class FinishLine : Behaviour
         control?.HorseEnterBaria(horse);
     }
 
+    protected override void LateUpdate()
+    {
+        // The line spans the whole course, so a horse has crossed it once it stands at or past it:
+        // the same contact a trigger across the course reports, checked once a frame.
+        if (isTutorial || HorseRaceControl.InstanceOrNull is not { isStarted: true } control)
+        {
+            return;
+        }
+        var lineZ = Node.Transform.Position.Z;
+        var horses = control.racingHorses;
+        for (var i = 0; i < horses.Count; i++)
+        {
+            var horse = horses[i];
+            if (horse.Node.ActiveSelf && horse.Node.Transform.Position.Z >= lineZ && !horseList.Contains(horse))
+            {
+                Crossed(horse);
+            }
+        }
+    }
+
     /// <summary>The order as it stood a second after the local horse crossed; once per race.</summary>
     public void SendToServer()
     {

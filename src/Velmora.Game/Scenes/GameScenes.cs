@@ -11,7 +11,7 @@ public static class GameScenes
         scenes.Register(SceneNames.Preload, SceneNames.PreloadIndex, PreloadScene.Build);
         scenes.Register(SceneNames.Login, SceneNames.LoginIndex, LoginScene.Build);
         scenes.Register(SceneNames.Main, SceneNames.MainIndex, MainScene.Build);
-        scenes.Register(SceneNames.Race, SceneNames.RaceIndex, BuildRace);
+        scenes.Register(SceneNames.Race, SceneNames.RaceIndex, RaceScene.Build);
         scenes.Register(SceneNames.Tutorial, SceneNames.TutorialIndex, TutorialScene.Build);
         scenes.Register(SceneNames.Admin, SceneNames.AdminIndex, BuildAdmin);
         scenes.Register(SceneNames.Dedicated, SceneNames.DedicatedIndex, BuildDedicated);
@@ -19,13 +19,6 @@ public static class GameScenes
         // Pictures of the art for demonstrations and benchmarks; no flow of the game leads here.
         scenes.Register(ShowcaseScene.Name, 20, ShowcaseScene.Build);
         scenes.Register(RaceBenchScene.Name, 21, RaceBenchScene.Build);
-    }
-
-    private static void BuildRace(Scene scene)
-    {
-        var root = new Node("Race");
-        root.AddComponent<ForcePreload>();
-        SceneChangerNode(root);
     }
 
     /// <summary>The operator console's scene; until its tools come it says so and leads back to the menu.</summary>

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Render3D;
+using Velmora.Engine.UI;
+using Velmora.Game.Art;
+using Velmora.Game.Art.Scenery;
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+using Velmora.Game.Race;
+using RaceTrack = Velmora.Rules.Movement.RaceTrack;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The race scene: the course with its surroundings, sixteen horse slots with their riders at the
+/// start markers, the player's ghost, the finish line and the winners' area, the cameras, and the
+/// race's interface (place board, radar, ping label) around the controller that runs it. The course
+/// is the shared race track's, so the server's bots and referee ride and judge the same one.
+/// </summary>
+internal static class RaceScene
+{
+    public static readonly RaceTrack Track = RaceTrack.Standard;
+
+    /// <summary>The course as the scenery draws it: lanes at the start markers, jumps where the track has them.</summary>
+    public static TrackLayout Layout { get; } = new()
+    {
+        StartZ = (float)RaceTrack.START_Z,
+        FinishZ = (float)RaceTrack.FINISH_Z,
+        LaneSpacing = (float)RaceTrack.MARKER_SPACING,
+        Obstacles = [.. Track.ObstacleZs.Select(z => (float)(z - RaceTrack.START_Z))],
+    };
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var root = new Node("Race");
+        root.AddComponent<ForcePreload>();
+        var resources = root.AddComponent<ResourceControl>();
+        var parts = RaceScenery.Build(root, Layout);
+        var env = root.AddComponent<GP_EnvControl>();
+        _ = env;
+
+        var slots = new Node("Horses", root);
+        var markers = new Node("StartPositions", root);
+        var horses = new HorseRender[RaceTrack.START_MARKERS];
+        var starts = new Transform[RaceTrack.START_MARKERS];
+        for (var i = 0; i < horses.Length; i++)
+        {
+            var (x, z) = Track.StartMarker(i);
+            var marker = new Node("Start" + i, markers);
+            marker.Transform.LocalPosition = new Vector3((float)x, 0, (float)z);
+            starts[i] = marker.Transform;
+            var model = HorseBuilder.Build(slots, resources.GetHorseZus(i), 3, "Horse" + i, i);
+            model.Transform.LocalPosition = marker.Transform.LocalPosition;
+            UnaachBuilder.Mount(model, 0, i);
+            horses[i] = model.Node.AddComponent<HorseRender>();
+        }
+
+        var ghost = new Node("Ghost", root);
+        ghost.AddComponent<SimpleMovement>();
+        var startLine = new Node("StartLineMarker", root);
+        startLine.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.START_Z);
+        var finish = new Node("FinishLine", root);
+        finish.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.FINISH_Z);
+        var line = finish.AddComponent<FinishLine>();
+        var tsolloh = new Node("TsollohSpot", root);
+        tsolloh.Transform.LocalPosition = parts.WinnersSpots.Length > 0 ? parts.WinnersSpots[0] : Layout.WinnersArea;
+
+        var intro = new Node("VisualCameraTarget", root);
+        var brain = new Node("CameraBrain", root).AddComponent<CameraBrain>();
+        brain.DefaultBlendTime = 0;
+        var introCam = new Node("VisualCamera", root).AddComponent<VirtualCamera>();
+        introCam.Follow = intro;
+        introCam.OffsetInTargetSpace = false;
+        introCam.FollowOffset = new Vector3(9f, 4.5f, 14f);
+        introCam.LookAt = intro;
+        introCam.LookAtOffset = new Vector3(0, 1f, 0);
+        introCam.FieldOfView = 50f;
+        root.AddComponent<GP_Cam>();
+
+        var canvas = SceneKit.Canvas("RaceCanvas", root);
+        var ui = SceneKit.Panel("RaceControls", canvas, active: false);
+        ui.Rect.Stretch();
+        var indicator = root.AddComponent<Indicator>();
+        var board = PlaceBoard(canvas);
+        var radar = RadarPanel(canvas);
+        var ping = SceneKit.Label("PingText", canvas, "ping: --", 26, Theme.Cream);
+        ping.Node.Rect.Place(-220, 16, 200, 36, 1f, 0f);
+        var fade = SceneKit.Cover("RaceFade", canvas, Theme.Ink, active: false);
+
+        root.AddComponent(new HorseRaceControl
+        {
+            horseCharacters = horses,
+            startPositions = starts,
+            ghostMovementTrans = ghost.Transform,
+            visualCameraFollowTransform = intro.Transform,
+            startLine = startLine.Transform,
+            finishLine = finish.Transform,
+            tsollohTrans = tsolloh.Transform,
+            fadeInOut = fade.Node,
+            uiController = ui,
+            pingTxt = ping,
+            indicator = indicator,
+            playersPlace = board,
+            radar = radar,
+        });
+        _ = line;
+        root.AddComponent<Pinger>();
+        ToastLayer.Build(root);
+        GameScenes.SceneChangerNode(root);
+    }
+
+    /// <summary>Five place rows at the top left, and the row of its own for a racer below fifth.</summary>
+    private static PlayersPlace PlaceBoard(Node canvas)
+    {
+        var panel = SceneKit.Panel("PlayersPlace", canvas);
+        panel.Rect.Place(20, 110, 330, 300);
+        var rows = new Label[5];
+        for (var k = 0; k < rows.Length; k++)
+        {
+            var row = SceneKit.Box("PlaceRow" + k, panel, Theme.Shadow, radius: 12);
+            row.Node.Rect.Place(0, k * 52, 330, 46);
+            var number = SceneKit.Label("PlaceRowNumber" + k, row.Node, (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Theme.Gold, bold: true);
+            number.Node.Rect.Place(10, 4, 40, 38);
+            rows[k] = SceneKit.Label("PlaceRowName" + k, row.Node, "", 28, Theme.Cream);
+            rows[k].Node.Rect.Place(54, 4, 266, 38);
+        }
+        var over = SceneKit.Box("PlaceOver5", panel, Theme.Shadow, radius: 12, active: false);
+        over.Node.Rect.Place(0, 5 * 52 + 12, 330, 46);
+        var overPlace = SceneKit.Label("PlaceOver5Number", over.Node, "", 28, Theme.Gold, bold: true);
+        overPlace.Node.Rect.Place(10, 4, 40, 38);
+        var overName = SceneKit.Label("PlaceOver5Name", over.Node, "", 28, Theme.Cream);
+        overName.Node.Rect.Place(54, 4, 266, 38);
+        return panel.AddComponent(new PlayersPlace
+        {
+            playerNames = rows,
+            playerOver5 = over.Node,
+            playerNameOver5 = overName,
+            playerNameOver5PlaceTxt = overPlace,
+        });
+    }
+
+    /// <summary>The mini-map at the bottom left: the local horse in the middle, an icon a rival.</summary>
+    private static Radar RadarPanel(Node canvas)
+    {
+        var panel = SceneKit.Box("Radar", canvas, new Color(0.08f, 0.1f, 0.08f, 0.55f), radius: 110);
+        panel.Node.Rect.Place(24, -264, 220, 220, 0f, 1f);
+        var me = SceneKit.Box("RadarMe", panel.Node, Theme.Gold, radius: 9);
+        me.Node.Rect.Place(101, 101, 18, 18);
+        var icons = new Node?[RaceTrack.START_MARKERS];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var icon = SceneKit.Box("RadarIcon" + i, panel.Node, Color.White, radius: 7, active: false);
+            icon.Node.Rect.Place(103, 103, 14, 14);
+            icons[i] = icon.Node;
+        }
+        return panel.Node.AddComponent(new Radar { myIcon = me.Node, playersIcons = icons });
+    }
+}
