@@ -91,6 +91,27 @@ public abstract class Behaviour
     /// <summary>Once, when the game is leaving: before the host destroys its scenes.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
+    // Contacts, reported after LateUpdate to every behaviour of both nodes. Enter once when two
+    // colliders start to meet, Stay on each later frame they still meet, Exit when they part or
+    // one of them is switched off or destroyed.
+
+    /// <summary>A trigger of this node and <paramref name="other"/>, or this node and another's trigger, began to meet.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
+    /// <summary>
+    /// A solid collider of this node began to meet another solid one (one of them with a body). The
+    /// <paramref name="collision"/> is lent for the call only: it is reused afterwards.
+    /// </summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+
     // Routines: resumable timed steps that belong to this behaviour and end with its node's activity.
 
     /// <summary>
