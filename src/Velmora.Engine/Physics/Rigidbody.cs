@@ -26,10 +26,32 @@ public sealed class Rigidbody : Behaviour
     public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>Puts the body at a world position at this frame's step, before contacts are found.</summary>
-    public void MovePosition(Vector3 position) => _pendingPosition = position;
+    public void MovePosition(Vector3 position)
+    {
+        // A body that takes no part in the steps would keep the move until it is switched on
+        // again, long after; it goes there at once instead.
+        if (IsActiveAndEnabled)
+        {
+            _pendingPosition = position;
+        }
+        else
+        {
+            Transform.Position = position;
+        }
+    }
 
     /// <summary>Turns the body to a world rotation at this frame's step.</summary>
-    public void MoveRotation(Quaternion rotation) => _pendingRotation = rotation;
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (IsActiveAndEnabled)
+        {
+            _pendingRotation = rotation;
+        }
+        else
+        {
+            Transform.Rotation = Quaternion.Normalize(rotation);
+        }
+    }
 
     internal void Advance(float deltaSeconds)
     {
@@ -61,9 +83,17 @@ public sealed class Rigidbody : Behaviour
 
     protected internal override void OnEnable() => Host.Physics.Add(this);
 
-    // A move asked for while switched off would otherwise land on the next enable, long after.
+    // A move still waiting when the body is switched off is made now, as if it had been asked for after.
     protected internal override void OnDisable()
     {
+        if (_pendingPosition is { } p && !Node.IsDestroyed)
+        {
+            Transform.Position = p;
+        }
+        if (_pendingRotation is { } q && !Node.IsDestroyed)
+        {
+            Transform.Rotation = Quaternion.Normalize(q);
+        }
         _pendingPosition = null;
         _pendingRotation = null;
         Host.Physics.Remove(this);

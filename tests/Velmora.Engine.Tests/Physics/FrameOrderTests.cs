@@ -41,6 +41,53 @@ public sealed class FrameOrderTests
         Assert.Equal(new Vector3(0, 0, 2), ghost.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_move_asked_of_a_body_that_is_switched_off_is_not_kept_for_later(bool switchOffAfterAsking)
+    {
+        using var s = new PhysicsScene();
+        var node = new Node(s.Host, "body");
+        var body = node.AddComponent(new Rigidbody { IsKinematic = true });
+
+        if (switchOffAfterAsking)
+        {
+            body.MovePosition(new Vector3(0, 0, 5));
+            body.Enabled = false;
+        }
+        else
+        {
+            body.Enabled = false;
+            body.MovePosition(new Vector3(0, 0, 5));
+        }
+        Assert.Equal(new Vector3(0, 0, 5), node.Transform.Position);
+        node.Transform.Position = Vector3.Zero;
+        body.Enabled = true;
+        s.Host.Step();
+
+        Assert.Equal(Vector3.Zero, node.Transform.Position);
+    }
+
+    [Fact]
+    public void A_collision_tells_each_side_about_the_other_and_how_fast_it_comes()
+    {
+        using var s = new PhysicsScene();
+        var rock = new Node(s.Host, "rock");
+        var rockCollider = rock.AddComponent<BoxCollider>();
+        var seenByRock = rock.AddComponent<KeepsCollision>();
+        var ghost = new Node(s.Host, "ghost");
+        var ghostCollider = ghost.AddComponent(new SphereCollider { Center = new Vector3(0, 0, -0.5f) });
+        var body = ghost.AddComponent(new Rigidbody { Velocity = new Vector3(0, 0, 10) });
+        var seenByGhost = ghost.AddComponent<KeepsCollision>();
+        // One 0.1 s frame carries the ball from just short of the rock into it.
+        ghost.Transform.Position = new Vector3(0, 0, -1);
+
+        s.Host.Step();
+
+        Assert.Equal((ghostCollider, rockCollider, body, new Vector3(0, 0, 10)), seenByRock.Seen);
+        Assert.Equal((rockCollider, ghostCollider, (Rigidbody?)null, new Vector3(0, 0, -10)), seenByGhost.Seen);
+    }
+
     public static TheoryData<bool, Vector3, Vector3, Vector3> Drift => new()
     {
         // The host steps 0.1 s frames.
@@ -66,6 +113,14 @@ public sealed class FrameOrderTests
             Assert.Equal(-1f, node.Transform.Forward.Z, 4);
         }
         Assert.Equal(velocity, body.Velocity);
+    }
+
+    private sealed class KeepsCollision : Behaviour
+    {
+        public (Collider Other, Collider This, Rigidbody? Body, Vector3 Velocity) Seen { get; private set; }
+
+        protected override void OnCollisionEnter(Collision collision) =>
+            Seen = (collision.Collider, collision.ThisCollider, collision.Rigidbody, collision.RelativeVelocity);
     }
 
     private sealed class FrameNote : Behaviour
