@@ -9,7 +9,8 @@ namespace Velmora.Engine;
 /// loaded: after the whole scene is built, in creation order);</item>
 /// <item><see cref="OnEnable"/> each time it becomes active and enabled;</item>
 /// <item><see cref="Start"/> once, in the first frame it is active and enabled, before its first Update;</item>
-/// <item><see cref="Update"/>, then (after routines and scheduled calls) <see cref="LateUpdate"/>, every frame;</item>
+/// <item><see cref="Update"/>, then (after routines and scheduled calls) <see cref="LateUpdate"/>, every frame,
+/// then the trigger and collision hooks of the frame's contacts;</item>
 /// <item><see cref="OnDisable"/> each time it stops being active and enabled;</item>
 /// <item><see cref="OnDestroy"/> once, when it or its node is destroyed (only if it was awakened).</item>
 /// </list>
@@ -90,6 +91,27 @@ public abstract class Behaviour
 
     /// <summary>Once, when the game is leaving: before the host destroys its scenes.</summary>
     protected internal virtual void OnApplicationQuit() { }
+
+    // Contacts, reported after LateUpdate to every behaviour of both nodes. Enter once when two
+    // colliders start to meet, Stay on each later frame they still meet, Exit when they part or
+    // one of them is switched off or destroyed.
+
+    /// <summary>A collider of this node and <paramref name="other"/> began to meet, one of the two being a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
+    /// <summary>
+    /// A solid collider of this node began to meet another solid one (one of them with a body). The
+    /// <paramref name="collision"/> is lent for the call only: it is reused afterwards.
+    /// </summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
 
     // Routines: resumable timed steps that belong to this behaviour and end with its node's activity.
 

@@ -61,6 +61,22 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
+    public const int LayerCount = 32;
+
+    private int _layer;
+
+    /// <summary>The physics layer (0..31) of this node's colliders; which layers meet is the host's <see cref="Physics.PhysicsWorld"/> matrix.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, LayerCount);
+            _layer = value;
+        }
+    }
+
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
 
     public bool IsDestroyed { get; private set; }

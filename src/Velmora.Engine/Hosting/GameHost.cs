@@ -52,6 +52,7 @@ public abstract class GameHost : IDisposable
         Singletons = new SingletonRegistry(this);
         Statics = new StaticsBag();
         Ui = new UI.UiSystem(this);
+        Physics = new Physics.PhysicsWorld(this);
         s_current.Value = this;
     }
 
@@ -93,6 +94,9 @@ public abstract class GameHost : IDisposable
 
     /// <summary>The interface: layout, drawing, pointer routing and focus.</summary>
     public UI.UiSystem Ui { get; }
+
+    /// <summary>Colliders, bodies, which layers meet, and the contacts reported each frame.</summary>
+    public Physics.PhysicsWorld Physics { get; }
 
     /// <summary>This frame's input (filled by the window host, or by hand on the headless host).</summary>
     public Input.InputState Input { get; } = new();
@@ -221,7 +225,8 @@ public abstract class GameHost : IDisposable
 
     protected virtual void PollInput() { }
 
-    protected virtual void StepPhysics() { }
+    /// <summary>Moves the bodies and reports the contacts of this frame; both hosts run the same step.</summary>
+    protected virtual void StepPhysics() => Physics.Step(Time.DeltaTime);
 
     protected virtual void Draw() { }
 
