@@ -14,11 +14,23 @@ public static class Autoplay
     public const string Showcase = "showcase";
     public const string RaceBench = "racebench";
 
-    public static readonly IReadOnlyList<string> Scenarios = [Showcase, RaceBench];
+    public static readonly IReadOnlyList<string> Scenarios = [Showcase, RaceBench, AutoRacer.Scenario];
+
+    /// <summary>Whether a scenario only takes pictures of the art (no backend, no sounds), rather than playing the game.</summary>
+    public static bool IsPicture(string? scenario) => scenario is Showcase or RaceBench;
 
     /// <summary>Starts the scenario instead of the normal boot; false for an unknown one.</summary>
-    public static bool Start(GameHost host, string scenario, string screenshotDir)
+    public static bool Start(GameHost host, string scenario, string screenshotDir, string? pictures = null)
     {
+        if (scenario == AutoRacer.Scenario)
+        {
+            // A player from the first screen: the normal boot, with the automated player beside it.
+            var player = new Node(host, "AutoRacer");
+            Node.DontDestroyOnLoad(player);
+            player.AddComponent(new AutoRacer(pictures, ageClass: 3));
+            host.Boot();
+            return true;
+        }
         var scene = scenario switch
         {
             Showcase => ShowcaseScene.Name,

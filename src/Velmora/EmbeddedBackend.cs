@@ -35,8 +35,8 @@ public static class EmbeddedBackend
 
     public static async Task<BackendServer?> StartIfNeededAsync(CommandLine line, IConfiguration settings, Action<string> log)
     {
-        // The automated player's scenes are pictures of the art: they call no server.
-        if (line.Server is not null || line.Autoplay is not null)
+        // The automated player's pictures of the art call no server; its race plays against one.
+        if (line.Server is not null || Autoplay.IsPicture(line.Autoplay))
         {
             return null;
         }

@@ -72,7 +72,7 @@ public static class Launcher
     {
         var host = new WindowHost(Options(line, settings, new SystemClock(), console, new RaylibClipboard(), windowed: true), FontPath("DejaVuSans.ttf"), FontPath("DejaVuSans-Bold.ttf"));
         // Only a game that plays sound needs the sound bank; the automated player's pictures do not.
-        if (line.Autoplay is null)
+        if (!Autoplay.IsPicture(line.Autoplay))
         {
             AssetLoader.Current.Add("sounds", 3, SoundBank.MakeShared);
         }
@@ -114,7 +114,7 @@ public static class Launcher
     {
         if (line.Autoplay is { } scenario)
         {
-            if (!Autoplay.Start(host, scenario, line.ScreenshotDir ?? Path.Combine(host.Options.ProfileFolder ?? ".", "screenshots")))
+            if (!Autoplay.Start(host, scenario, line.ScreenshotDir ?? Path.Combine(host.Options.ProfileFolder ?? ".", "screenshots"), line.ScreenshotDir))
             {
                 host.RequestQuit(2);
             }

@@ -21,13 +21,6 @@ internal sealed class RaceRig
         game.Host.MakeCurrent();
         Control = HorseRaceControl.Instance ?? throw new InvalidOperationException("no race in the scene");
         Slot = NetworkClient.PLAYER_INDEX;
-        var hooks = LobbyHooks.Current;
-        var check = hooks.HorseRaceControl_OnWinCheck;
-        hooks.HorseRaceControl_OnWinCheck = orders =>
-        {
-            Checks.Add(Velmora.Protocol.Json.WireJson.Serialize(orders));
-            check?.Invoke(orders);
-        };
     }
 
     public HorseRaceControl Control { get; }
@@ -37,7 +30,7 @@ internal sealed class RaceRig
     public IReadOnlyList<HorseRender> Horses => Control.racingHorses;
 
     /// <summary>Every settled order the lobby socket handed to the race, as JSON.</summary>
-    public List<string> Checks { get; } = [];
+    public List<string> Checks => [.. Control.settledOrders.Select(o => Velmora.Protocol.Json.WireJson.Serialize(o))];
 
     /// <summary>The race sent its order: its own horse is past the line.</summary>
     public bool Finished => Control.isMeWin;

@@ -50,6 +50,12 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
     public double showWinPanelTime;
     public float averageRTT;
 
+    /// <summary>Every order the server sent this race, settled or ended, in arrival order (what the results were shown from).</summary>
+    public readonly List<WinOrders> settledOrders = [];
+
+    /// <summary>The server ended the race for those still running.</summary>
+    public bool wasEnded;
+
     private Routine? _intro;
     private Routine? _countdown;
     private int _count;
@@ -308,6 +314,7 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
     /// <summary>The settled order: the results open once it lists the local racer.</summary>
     public void OnWinCheck(WinOrders orders)
     {
+        settledOrders.Add(orders);
         var me = NetworkClient.PLAYER_INDEX;
         if (!orders.Orders.Exists(o => o.Index == me))
         {
@@ -333,6 +340,8 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
     /// <summary>The server ended the race for those still running.</summary>
     public void BaynHodood(WinOrders orders)
     {
+        settledOrders.Add(orders);
+        wasEnded = true;
         WinPanel.InstanceOrNull?.ActivePanel();
         WinPanel.InstanceOrNull?.BaynHodood(orders);
     }

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Game.Core;
+using Velmora.Game.Economy;
+using Velmora.Game.Net;
+using Velmora.Game.Race;
+
+namespace Velmora;
+
+/// <summary>
+/// The automated player of a whole race: it agrees, signs in as a guest, ends the tutorial, searches
+/// a race of one age class, rides it with the keys a player would press, waits for the results and
+/// says in one line how it went. It speaks to the backend only as the game does, so it plays against
+/// any backend that honours the game's wire. Any step that does not come in time ends it with the
+/// reason and a non-zero exit status.
+/// </summary>
+internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
+{
+    public const string Scenario = "race";
+
+    private int _pictures;
+
+    protected override void Start() => StartRoutine(Play());
+
+    private IEnumerator Play()
+    {
+        yield return Until(() => Scene == SceneNames.Login, 60, "the login screen");
+        yield return Wait.Seconds(SceneChanger.FadeSeconds + 0.2);
+        if (Visible("AgreeButton"))
+        {
+            yield return Press("AgreeButton", 10);
+            yield return Wait.Seconds(0.5);
+        }
+        yield return Press("GuestLoginButton", 30);
+        yield return Until(() => Scene is SceneNames.Tutorial or SceneNames.Main, 60, "the tutorial or the menu");
+        if (Scene == SceneNames.Tutorial)
+        {
+            yield return Press("TutorialDoneButton", 60);
+        }
+        yield return Until(() => Scene == SceneNames.Main && MainSocketClient.InstanceOrNull is { IsConnected: true }, 60, "the menu with the main socket registered");
+        yield return Wait.Seconds(1);
+        var (chipsBefore, xpBefore) = (ChipsControl.CHIPS_COUNT, TsolControl.XP);
+
+        MainSocketClient.Instance!.SearchRandomLobby("{\"selectedHorseAges\":[" + ageClass.ToString(CultureInfo.InvariantCulture) + "],\"xp\":" + xpBefore.ToString(CultureInfo.InvariantCulture) + "}");
+        yield return Until(() => Scene == SceneNames.Race && HorseRaceControl.InstanceOrNull is not null, 60, "the race scene");
+        var race = HorseRaceControl.Instance!;
+        var checks = race.settledOrders;
+        yield return Wait.Seconds(1);
+        Picture("intro");
+        yield return Until(() => race.isStarted || NearStart(), 40, "the countdown");
+        Picture("countdown");
+        yield return Until(() => race.isStarted, 10, "the start");
+
+        var started = Time.RealtimeSinceStartup;
+        var midShot = false;
+        while (!race.isMeWin && checks.Count == 0)
+        {
+            Ride();
+            if (!midShot && Time.RealtimeSinceStartup - started > 30)
+            {
+                midShot = true;
+                Picture("midrace");
+            }
+            if (Time.RealtimeSinceStartup - started > 200)
+            {
+                Fail("the finish");
+                yield break;
+            }
+            yield return null;
+        }
+        Release();
+        Picture("finish");
+        yield return Wait.Seconds(2.5);
+        Picture("winners");
+        var me = NetworkClient.PLAYER_INDEX;
+        yield return Until(() => checks.Exists(o => o.Orders.Exists(w => w.Index == me)) || race.wasEnded, 60, "the settled order");
+        yield return Wait.Seconds(7);
+        Picture("results");
+        var last = checks.FindLast(o => o.Orders.Exists(w => w.Index == me)) ?? checks[^1];
+        var place = last.Orders.Find(w => w.Index == me)?.Place ?? 0;
+        var racers = NetworkClient.Instance!.playerJoinedTemp.Players.Count;
+        Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Autoplay race: place {place} of {racers}, chips {chipsBefore} -> {ChipsControl.CHIPS_COUNT}, xp {xpBefore} -> {TsolControl.XP}"));
+        Host.RequestQuit(place > 0 ? 0 : 1);
+    }
+
+    private string Scene => Host.Scenes.ActiveScene.Name;
+
+    private bool NearStart() =>
+        NetworkClient.InstanceOrNull is { StartRaceTime: > 0 } c && c.StartRaceTime - new DateTimeOffset(Host.Clock.UtcNow).ToUnixTimeMilliseconds() <= 2500;
+
+    /// <summary>Up the course, the whip while the bar allows a strong one, a jump as a log comes near.</summary>
+    private void Ride()
+    {
+        if (!Host.Input.IsHeld(Key.Up))
+        {
+            Host.PostInput(i => i.KeyDown(Key.Up));
+        }
+        var ghost = HorseRaceControl.Instance?.ghostMovementTrans;
+        if (Indicator.InstanceOrNull is { currentEnergy: > 0.55f } && Time.FrameCount % 20 == 0)
+        {
+            Host.PostInput(i => i.Tap(Key.Space));
+        }
+        if (ghost is not null && ObstacleAhead(ghost.Position.Z) && Time.FrameCount % 10 == 0)
+        {
+            Host.PostInput(i => i.Tap(Key.LeftShift));
+        }
+    }
+
+    private void Release() => Host.PostInput(i => i.KeyUp(Key.Up));
+
+    private static bool ObstacleAhead(float z)
+    {
+        foreach (var o in Velmora.Rules.Movement.RaceTrack.Standard.ObstacleZs)
+        {
+            var d = o - z;
+            if (d is > 1 and < 9)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Visible(string name) => Host.Scenes.FindUnique(name) is { ActiveInHierarchy: true };
+
+    /// <summary>Presses a button as a player would, once it is on screen and drawn; it may still be fading in.</summary>
+    private IEnumerator Press(string name, double seconds)
+    {
+        var until = Time.RealtimeSinceStartup + seconds;
+        var failure = "not there";
+        while (Time.RealtimeSinceStartup <= until)
+        {
+            if (Host.Scenes.FindUnique(name) is { ActiveInHierarchy: true } node && node.Rect.DrawnAlpha > 0.95f && node.Rect.ScreenRect.W > 0)
+            {
+                // A finger on the button's centre, lifted a frame later, as the device would report it.
+                // Input goes in at the start of a frame, as the device's would.
+                var centre = node.Rect.ScreenRect.Center;
+                Host.PostInput(i =>
+                {
+                    i.MovePointer(centre);
+                    i.PointerDown();
+                });
+                yield return null;
+                yield return null;
+                Host.PostInput(i => i.PointerUp());
+                yield return null;
+                yield return null;
+                yield break;
+            }
+            yield return null;
+        }
+        var seen = Host.Scenes.FindUnique(name);
+        Fail(name + " to press (" + (seen is null ? failure : "active " + seen.ActiveInHierarchy + ", drawn at " +
+            seen.Rect.DrawnAlpha.ToString("F2", CultureInfo.InvariantCulture) + ", " + seen.Rect.ScreenRect) + ")");
+    }
+
+    private IEnumerator Until(Func<bool> condition, double seconds, string what)
+    {
+        var until = Time.RealtimeSinceStartup + seconds;
+        while (!condition())
+        {
+            if (Time.RealtimeSinceStartup > until)
+            {
+                Fail(what);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void Fail(string what)
+    {
+        Log.Write("Autoplay race failed: no " + what + " in time (scene " + Scene + ")");
+        StopAllRoutines();
+        Host.RequestQuit(1);
+    }
+
+    private void Picture(string what)
+    {
+        if (screenshotDir is null)
+        {
+            return;
+        }
+        _pictures++;
+        var path = Path.Combine(Path.GetFullPath(screenshotDir), _pictures.ToString("D2", CultureInfo.InvariantCulture) + "-" + what + ".png");
+        Host.TryRequestScreenshot(path, saved => Log.Write("Autoplay picture: " + saved));
+    }
+}
