@@ -67,7 +67,7 @@ public sealed class SimpleMovement : Singleton<SimpleMovement>, IGhostMovement
 
     /// <summary>
     /// Chooses the per-age multiplier. Races keep one multiplier for every age so that the ghost and
-    /// the server's bots agree; only a model made after this call uses the new one.
+    /// the server's bots agree, so no race calls this; a race already under way keeps its multiplier.
     /// </summary>
     public void SetAge(int age)
     {
