@@ -19,8 +19,11 @@ public enum Key
     End,
     Space,
     A,
+    B,
     C,
     D,
+    F,
+    J,
     S,
     V,
     W,
@@ -33,6 +36,16 @@ public enum Key
     RightControl,
 }
 
+/// <summary>The gamepad's face buttons, by position, whatever the pad prints on them.</summary>
+public enum GamepadButton
+{
+    /// <summary>The bottom face button (A on most pads).</summary>
+    South,
+
+    /// <summary>The right face button (B on most pads).</summary>
+    East,
+}
+
 /// <summary>
 /// The input of one frame: the pointer (mouse or touch), keys, typed characters and the gamepad's
 /// stick. The window host fills it from the device at the start of a frame; tests and the
@@ -43,6 +56,8 @@ public sealed class InputState
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _pressed = [];
     private readonly List<int> _typed = [];
+    private readonly HashSet<GamepadButton> _padHeld = [];
+    private readonly HashSet<GamepadButton> _padPressed = [];
 
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; private set; }
@@ -66,6 +81,10 @@ public sealed class InputState
 
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
+    public bool IsHeld(GamepadButton button) => _padHeld.Contains(button);
+
+    public bool WasPressed(GamepadButton button) => _padPressed.Contains(button);
+
     public bool Control => IsHeld(Key.LeftControl) || IsHeld(Key.RightControl);
 
     public bool Shift => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
@@ -75,6 +94,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _typed.Clear();
+        _padPressed.Clear();
         PointerPressed = false;
         PointerReleased = false;
         PointerDelta = Vector2.Zero;
@@ -146,4 +166,14 @@ public sealed class InputState
     }
 
     public void SetStick(Vector2 stick) => Stick = stick;
+
+    public void ButtonDown(GamepadButton button)
+    {
+        if (_padHeld.Add(button))
+        {
+            _padPressed.Add(button);
+        }
+    }
+
+    public void ButtonUp(GamepadButton button) => _padHeld.Remove(button);
 }

@@ -149,6 +149,13 @@ public sealed class SimpleMovement
         _obstacleEndsAt = Tick + StepsIn(OBSTACLE_SECONDS);
     }
 
+    /// <summary>Ends an obstacle slow-down now rather than at its timer.</summary>
+    public void RemoveObstacle()
+    {
+        IsObstacleSlowed = false;
+        ObstacleFactor = 1;
+    }
+
     /// <summary>The ghost itself ran into an obstacle: it is set back by two headings, then slowed.</summary>
     public void OnGhostCollision()
     {

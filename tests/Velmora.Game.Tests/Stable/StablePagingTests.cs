@@ -55,7 +55,7 @@ public sealed class StablePagingTests
         Assert.Equal(0, s.Manager.pagingIndex);
         Assert.Equal(5, s.Standing().Count);
         Assert.False(s.Game.IsShown("UyaaNextButton"));
-        Assert.Equal(5, Race.HorsesManager.HORSES!.List.Count);
+        Assert.Equal(5, Velmora.Game.Race.HorsesManager.HORSES!.List.Count);
     }
 
     [Fact]

@@ -25,8 +25,11 @@ internal static class RaylibInput
         (KeyboardKey.End, Key.End),
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.B, Key.B),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.D, Key.D),
+        (KeyboardKey.F, Key.F),
+        (KeyboardKey.J, Key.J),
         (KeyboardKey.S, Key.S),
         (KeyboardKey.V, Key.V),
         (KeyboardKey.W, Key.W),
@@ -37,6 +40,12 @@ internal static class RaylibInput
         (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl),
         (KeyboardKey.RightControl, Key.RightControl),
+    ];
+
+    private static readonly (Raylib_cs.GamepadButton Raylib, Input.GamepadButton Button)[] s_buttons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Input.GamepadButton.East),
     ];
 
     private static Vector2? s_lastMouse;
@@ -92,5 +101,17 @@ internal static class RaylibInput
             stick = new Vector2(Math.Abs(x) < StickDeadZone ? 0 : x, Math.Abs(y) < StickDeadZone ? 0 : y);
         }
         input.SetStick(stick);
+
+        foreach (var (rl, button) in s_buttons)
+        {
+            if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, rl))
+            {
+                input.ButtonDown(button);
+            }
+            else
+            {
+                input.ButtonUp(button);
+            }
+        }
     }
 }
