@@ -142,6 +142,8 @@ public sealed class HorseRender : Behaviour, INetworkHorse
         InitZusFromHorseZus(coats?.GetHorseZus(info.Horse.Zus) ?? HorseCoats.Get(info.Horse.Zus));
         UpdateDelByAge(info.Horse.Age);
         InitUnaach(info.UHat, info.UCloth);
+        // The scene may set the marker's height and side; only its lead changes during the race.
+        _ghostPos = ghostTrans.Transform.LocalPosition;
         var start = startPos.Position;
         Interpolator.Init(start.X, start.Z);
     }
@@ -393,9 +395,6 @@ public sealed class HorseRender : Behaviour, INetworkHorse
 
     /// <summary>True while the intro gallop is under way.</summary>
     public bool IsInIntro => _visual is { IsDone: false };
-
-    // The scene may set the marker's height and side; only its lead changes during the race.
-    protected override void Start() => _ghostPos = ghostTrans.Transform.LocalPosition;
 
     protected override void OnDisable() => Cancel(PlayRandomIdleCall);
 
