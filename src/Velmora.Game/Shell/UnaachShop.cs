@@ -47,7 +47,11 @@ public sealed class UnaachShop : Behaviour
         if (unaach is not null)
         {
             unaach.Init(CURRENT_HAT, CURRENT_CLOTH);
-            unaach.PlayIdleAnims();
+            // A rider already idling keeps its gesture rather than being cut off by a new one.
+            if (!unaach.IsScheduled(nameof(Unaach.PlayIdleAnims)))
+            {
+                unaach.PlayIdleAnims();
+            }
         }
         ShowNames();
     }
