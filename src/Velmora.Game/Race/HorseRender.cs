@@ -120,9 +120,10 @@ public sealed class HorseRender : Behaviour, INetworkHorse
             ghostTrans = new Node("Ghost", model.Node),
             footAudioSource = model.Node.AddComponent<AudioSource>(),
         };
+        // The field's hoof thunder is the sound manager's one loop; a scene that wants each horse
+        // heard on its own gives it a footClip.
         if (SoundManager.InstanceOrNull is { } sounds)
         {
-            render.footClip = sounds.startTuvurguun;
             render.tashuurClip = sounds.tashuur;
             render.guuglah = [.. sounds.guuglah];
             render.jumpClips = [.. sounds.jumpClips];
