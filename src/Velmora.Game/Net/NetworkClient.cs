@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.Core;
 using Velmora.Game.Economy;
 using Velmora.Game.Race;
+using Velmora.Game.Shell;
 using Velmora.Game.Store;
 using Velmora.Protocol.Catalogue;
 using Velmora.Protocol.Json;
@@ -248,8 +249,8 @@ public sealed partial class NetworkClient : PersistentSingleton<NetworkClient>
             Name = GameData.AUTHENT.USERNAME,
             Xp = TsolControl.XP,
             PictureUrl = GameData.AUTHENT.PROFILE_URL,
-            UCloth = PrefsCont.GetInt(LocalKeys.CURRENT_CLOTH_KEY, 0),
-            UHat = PrefsCont.GetInt(LocalKeys.CURRENT_HAT, 0),
+            UCloth = UnaachShop.CURRENT_CLOTH,
+            UHat = UnaachShop.CURRENT_HAT,
             Horse = FirstHorseOfAge(gameType - GameCatalogue.FirstHorseRace),
             Index = 0,
         };

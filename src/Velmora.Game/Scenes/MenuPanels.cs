@@ -44,7 +44,7 @@ internal static class MenuPanels
         view.shagaiShopWorld = SceneKit.Panel("ShagaiShopWorld", canvas, active: false);
         view.shagaiShop = Stand(canvas, view, "ShagaiShop", "Шагайн дэлгүүр", Place.Screen, also: view.shagaiShopWorld);
         view.horseShopPanel = Stand(canvas, view, "HorseShopPanel", "Морины дэлгүүр", Place.Side);
-        view.unaachShopPanel = Stand(canvas, view, "UnaachShopPanel", "Унаачийн хувцас", Place.Side);
+        view.unaachShopPanel = UnaachShopPanel(canvas, view);
         view.selectRaceAgePanel = Stand(canvas, view, "SelectRaceAgePanel", "Морины нас сонгох", Place.Side);
         view.selectHorsePanel = Stand(canvas, view, "SelectHorsePanel", "Морь сонгох", Place.Side);
         view.horseNameChange = Stand(canvas, view, "HorseNameChange", "Морины нэр солих", Place.Side);
@@ -87,6 +87,47 @@ internal static class MenuPanels
         var back = SceneKit.Button(name + "Back", card, place == Place.PopUp ? CloseText : BackText, leave, Theme.Gold, Theme.Ink, 40);
         back.Node.Rect.Centered(360, 104, 0, -90, 0.5f, 1f);
         return panel;
+    }
+
+    /// <summary>
+    /// The rider shop: a card on the right with the hat and outfit arrows, leaving the left of the
+    /// view to the rider the backdrop stands before the shop's camera.
+    /// </summary>
+    private static Node UnaachShopPanel(Node canvas, ViewControl view)
+    {
+        const string name = "UnaachShopPanel";
+        const float w = 640f, h = 560f;
+        var panel = SceneKit.Panel(name, canvas, active: false);
+        var card = LoginScene.Card(panel, name + "Card", w, h, -40);
+        card.Rect.Centered(w, h, -(w / 2) - 50, -40, 1f, 0.5f);
+        var heading = SceneKit.Label(name + "Title", card, "Унаачийн хувцас", 54, Theme.Blue, bold: true);
+        heading.ShrinkToFit = true;
+        heading.Node.Rect.Place(40, 36, w - 80, 80);
+
+        var shop = panel.AddComponent<UnaachShop>();
+        shop.unaach = canvas.Parent?.GetComponentInChildren<Art.Unaach>(includeInactive: true);
+        shop.hatName = Chooser(card, "UnaachHat", "Малгай", 140, shop.OnClickHatPrev, shop.OnClickHatNext);
+        shop.clothName = Chooser(card, "UnaachCloth", "Хувцас", 280, shop.OnClickClothPrev, shop.OnClickClothNext);
+        shop.Dress();
+
+        var back = SceneKit.Button(name + "Back", card, BackText, () => view.BackToMain(panel), Theme.Gold, Theme.Ink, 40);
+        back.Node.Rect.Centered(360, 104, 0, -80, 0.5f, 1f);
+        return panel;
+    }
+
+    /// <summary>One row of the rider shop: what it chooses, the choice, and the arrows either side.</summary>
+    private static Label Chooser(Node card, string name, string caption, float y, Action prev, Action next)
+    {
+        var label = SceneKit.Label(name + "Caption", card, caption, 34, Theme.InkSoft);
+        label.Node.Rect.Place(40, y, 560, 44);
+        var prevButton = SceneKit.Button(name + "Prev", card, "<", prev, Theme.Blue, Theme.Cream, 44);
+        prevButton.Node.Rect.Place(40, y + 48, 96, 80);
+        var value = SceneKit.Label(name + "Name", card, "", 40, Theme.Ink, bold: true);
+        value.ShrinkToFit = true;
+        value.Node.Rect.Place(150, y + 48, 340, 80);
+        var nextButton = SceneKit.Button(name + "Next", card, ">", next, Theme.Blue, Theme.Cream, 44);
+        nextButton.Node.Rect.Place(504, y + 48, 96, 80);
+        return value;
     }
 
     /// <summary>The match-found prompt's accept, which the lobby shows once a match is found.</summary>
