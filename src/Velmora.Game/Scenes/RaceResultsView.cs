@@ -80,10 +80,7 @@ internal static class RaceResultsView
         panel.starPooler = pool;
 
         // The panel's requests go out through the scene's socket component; one comes with the panel.
-        if (ZudaSocket.InstanceOrNull is null)
-        {
-            new Node("ZudaSocket", canvas).AddComponent<ZudaSocket>();
-        }
+        new Node("ZudaSocket", canvas).AddComponent<ZudaSocket>();
         return panel;
     }
 
