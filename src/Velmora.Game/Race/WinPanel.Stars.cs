@@ -18,6 +18,9 @@ public sealed partial class WinPanel
     /// <summary>Stars in flight now.</summary>
     public int StarsInFlight { get; private set; }
 
+    /// <summary>Stars sent off by this panel so far.</summary>
+    public int StarsLaunched { get; private set; }
+
     /// <summary>
     /// What one star is worth for <paramref name="count"/> experience: large round amounts fly as
     /// a few heavy stars, so a big prize does not take a minute to collect.
@@ -57,6 +60,7 @@ public sealed partial class WinPanel
     private IEnumerator FlyStar(int value)
     {
         StarsInFlight++;
+        StarsLaunched++;
         var origin = PointOf(myPlayer?.starTrans);
         var target = PointOf(profileStarTrans);
         var star = starPooler?.Get(new Vector3(origin, 0), Quaternion.Identity);

@@ -20,7 +20,7 @@ internal sealed class ResultsGame : IDisposable
 {
     public const string SceneName = "ResultsTest";
 
-    public ResultsGame(int racers, LobbyType lobby = LobbyType.FREE, int stake = 0, bool creator = false, int chips = 10000)
+    public ResultsGame(int racers, LobbyType lobby = LobbyType.FREE, int stake = 0, bool creator = false, int chips = 10000, Action? beforeScene = null)
     {
         Socket = new SocketGame();
         Socket.OpenMenu();
@@ -46,6 +46,7 @@ internal sealed class ResultsGame : IDisposable
         GameData.USAGE.addChipValues = [.. rewards.Chips];
         GameData.USAGE.addXpValues = [.. rewards.Xp];
 
+        beforeScene?.Invoke();
         Host.Scenes.Register(SceneName, 40, _ =>
         {
             var root = new Node("Results");
