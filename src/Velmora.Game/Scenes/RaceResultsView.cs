@@ -30,9 +30,10 @@ internal static class RaceResultsView
 
     private const float CardW = 1560;
     private const float CardH = 1000;
-    private const float RowsTop = 250;
-    private const float RowsW = 1000;
-    private const float RowsH = 560;
+    private const float RowsTop = 170;
+    private const float RowsLeft = 450;
+    private const float RowsW = 1070;
+    private const float RowsH = 520;
 
     /// <summary>The own row stands out in warm gold; the others sit on the card's felt.</summary>
     public static readonly Color MyRowColor = Color.FromHex("#FFE08A");
@@ -43,7 +44,7 @@ internal static class RaceResultsView
 
     public static WinPanel Build(Node canvas, int rows = DefaultRows)
     {
-        // Hidden by its own start, so that the scene's first frame lays it out and its anchors are known.
+        // Built active: the panel hides itself at its start, unless the race has opened it by then.
         var root = new Node("WinPanel", canvas);
         root.Rect.Stretch();
         var panel = root.AddComponent<WinPanel>();
@@ -74,6 +75,8 @@ internal static class RaceResultsView
         {
             var star = SceneKit.Box("WinStar", parent, Color.Clear);
             star.Sprite = s_star.Value;
+            // A star passing over a button must not take the player's tap.
+            star.RaycastTarget = false;
             star.Node.Rect.Centered(72, 72);
             return star.Node;
         };
@@ -89,7 +92,7 @@ internal static class RaceResultsView
         var box = SceneKit.Box("WinProfile", card, Color.White.WithAlpha(0.55f), 30);
         box.OutlineColor = Theme.CreamEdge;
         box.OutlineWidth = 3;
-        box.Node.Rect.Place(40, RowsTop, 420, 420);
+        box.Node.Rect.Place(40, RowsTop, 380, 420);
         var profile = box.Node.AddComponent<Profile>();
 
         var ring = SceneKit.Box("WinProfileRing", box.Node, Theme.Gold, 80);
@@ -102,13 +105,13 @@ internal static class RaceResultsView
         var name = SceneKit.Label("WinProfileName", box.Node, "", 40, Theme.Ink, bold: true);
         name.ShrinkToFit = true;
         name.Wrap = false;
-        name.Node.Rect.Place(20, 210, 380, 56);
+        name.Node.Rect.Place(20, 210, 340, 56);
         profile.nameTxt = name;
 
         var tsolName = SceneKit.Label("WinProfileTsol", box.Node, "", 30, Theme.Blue, bold: true);
         tsolName.ShrinkToFit = true;
         tsolName.Wrap = false;
-        tsolName.Node.Rect.Place(20, 268, 380, 44);
+        tsolName.Node.Rect.Place(20, 268, 340, 44);
 
         var starIcon = SceneKit.Box("WinProfileStar", box.Node, Color.Clear);
         starIcon.Sprite = s_star.Value;
@@ -117,7 +120,7 @@ internal static class RaceResultsView
         panel.profileStarAnim = starIcon.Node.AddComponent<ShowHideAnimation>();
 
         var bar = new Node("WinProfileXpBar", box.Node);
-        bar.Rect.Place(100, 332, 300, 48);
+        bar.Rect.Place(100, 332, 260, 48);
         var fill = bar.AddComponent<ProgressBar>();
         fill.BackColor = Theme.Ink.WithAlpha(0.2f);
         fill.FillColor = Theme.Gold;
@@ -139,7 +142,7 @@ internal static class RaceResultsView
     private static void BuildRows(Node card, WinPanel panel, int rows)
     {
         var list = SceneKit.Stack("WinRows", card, StackDirection.Vertical, 10);
-        list.Rect.Place(500, RowsTop, RowsW, RowsH);
+        list.Rect.Place(RowsLeft, RowsTop, RowsW, RowsH);
         var h = Math.Min(100f, (RowsH - (10 * (rows - 1))) / Math.Max(1, rows));
         for (var i = 0; i < rows; i++)
         {
@@ -161,70 +164,71 @@ internal static class RaceResultsView
         var place = SceneKit.Label(name + "Place", back.Node, "", h * 0.36f, Theme.Blue, bold: true);
         place.ShrinkToFit = true;
         place.Wrap = false;
-        place.Node.Rect.Place(12, 0, 190, h);
+        place.Node.Rect.Place(10, 0, 160, h);
         row.placeTxt = place;
 
         var trophy = SceneKit.Box(name + "Trophy", back.Node, Theme.Gold, active: false);
         trophy.Round = true;
         trophy.OutlineColor = Theme.GoldDark;
         trophy.OutlineWidth = 4;
-        trophy.Node.Rect.Place(200, h * 0.2f, h * 0.6f, h * 0.6f);
+        trophy.Node.Rect.Place(175, h * 0.2f, h * 0.6f, h * 0.6f);
         SceneKit.Label(name + "TrophyText", trophy.Node, "1", h * 0.36f, Theme.Cream, bold: true);
         row.trophyIcon = trophy.Node;
 
         var ring = SceneKit.Box(name + "PictureRing", back.Node, Theme.CreamEdge);
         ring.Round = true;
-        ring.Node.Rect.Place(200 + (h * 0.7f), h * 0.1f, h * 0.8f, h * 0.8f);
+        ring.Node.Rect.Place(225, h * 0.1f, h * 0.8f, h * 0.8f);
         var picture = SceneKit.Box(name + "Picture", ring.Node, Theme.Cream);
         picture.Round = true;
         picture.Node.Rect.Stretch(4);
         row.playerImage = picture;
         row.starTrans = ring.Node;
 
-        var x = 200 + (h * 1.6f);
+        const float x = 315;
         var player = SceneKit.Label(name + "Name", back.Node, "", h * 0.34f, Theme.Ink, bold: true);
         player.Align = TextAlign.Left;
         player.ShrinkToFit = true;
         player.Wrap = false;
-        player.Node.Rect.Place(x, h * 0.06f, 300, h * 0.5f);
+        player.Node.Rect.Place(x, h * 0.06f, 270, h * 0.5f);
         row.nameTxt = player;
         var horse = SceneKit.Label(name + "Horse", back.Node, "", h * 0.24f, Theme.InkSoft);
         horse.Align = TextAlign.Left;
         horse.ShrinkToFit = true;
         horse.Wrap = false;
-        horse.Node.Rect.Place(x, h * 0.54f, 170, h * 0.4f);
+        horse.Node.Rect.Place(x, h * 0.54f, 150, h * 0.4f);
         row.horseNameTxt = horse;
         var tsol = SceneKit.Label(name + "Tsol", back.Node, "", h * 0.22f, Theme.Blue, bold: true);
         tsol.Align = TextAlign.Left;
         tsol.ShrinkToFit = true;
         tsol.Wrap = false;
-        tsol.Node.Rect.Place(x + 175, h * 0.54f, 130, h * 0.4f);
+        tsol.Node.Rect.Place(x + 155, h * 0.54f, 115, h * 0.4f);
         row.tsolControl = tsol.Node.AddComponent(new TsolControl { tsolNameTxt = tsol });
 
         var horseIcon = SceneKit.Box(name + "HorseIcon", back.Node, Color.Clear);
-        horseIcon.Node.Rect.Place(x + 310, h * 0.05f, h * 0.9f, h * 0.9f);
+        horseIcon.Node.Rect.Place(590, h * 0.05f, h * 0.9f, h * 0.9f);
         row.horseImage = horseIcon;
 
         var left = SceneKit.Box(name + "Left", back.Node, Theme.Red, h / 5, active: false);
-        left.Node.Rect.Place(x + 320 + h, h * 0.22f, 130, h * 0.56f);
+        left.Node.Rect.Place(685, h * 0.22f, 120, h * 0.56f);
         SceneKit.Label(name + "LeftText", left.Node, LeftText, h * 0.26f, Theme.Cream, bold: true);
         row.exitedObject = left.Node;
 
         var next = SceneKit.Box(name + "NextRound", back.Node, Theme.Blue, h / 5, active: false);
-        next.Node.Rect.Place(x + 320 + h, h * 0.22f, 130, h * 0.56f);
+        next.Node.Rect.Place(685, h * 0.22f, 120, h * 0.56f);
         SceneKit.Label(name + "NextRoundText", next.Node, "»", h * 0.4f, Theme.Gold, bold: true);
         row.nextRound = next.Node;
 
-        (row.chipsParent, row.chipsTxt) = Reward(back.Node, name + "Chips", TsolArt.CoinSprite(), RowsW - 360, h, Theme.GoldDark);
-        (row.xpParent, row.xpTxt) = Reward(back.Node, name + "Xp", s_star.Value, RowsW - 170, h, Theme.Blue);
-        (row.unitsParent, row.unitsTxt) = Reward(back.Node, name + "Units", null, RowsW - 540, h, Theme.SteppeDark);
+        (row.chipsParent, row.chipsTxt) = Reward(back.Node, name + "Chips", TsolArt.CoinSprite(), 815, 160, h, Theme.GoldDark);
+        (row.xpParent, row.xpTxt) = Reward(back.Node, name + "Xp", s_star.Value, 980, 90, h, Theme.Blue);
+        // A prize's units take the chips' place: a row shows one or the other.
+        (row.unitsParent, row.unitsTxt) = Reward(back.Node, name + "Units", null, 815, 160, h, Theme.SteppeDark);
         return row;
     }
 
-    private static (Node Group, Label Text) Reward(Node back, string name, Sprite? icon, float x, float h, Color color)
+    private static (Node Group, Label Text) Reward(Node back, string name, Sprite? icon, float x, float w, float h, Color color)
     {
         var group = new Node(name, back, active: false);
-        group.Rect.Place(x, 0, 170, h);
+        group.Rect.Place(x, 0, w, h);
         var pic = SceneKit.Box(name + "Icon", group, Color.Clear);
         pic.Sprite = icon;
         pic.Node.Rect.Place(0, h * 0.2f, h * 0.6f, h * 0.6f);
@@ -233,7 +237,7 @@ internal static class RaceResultsView
         text.Align = TextAlign.Left;
         text.ShrinkToFit = true;
         text.Wrap = false;
-        text.Node.Rect.Place(h * 0.66f, 0, 170 - (h * 0.66f), h);
+        text.Node.Rect.Place(h * 0.66f, 0, w - (h * 0.66f), h);
         return (group, text);
     }
 
@@ -273,15 +277,16 @@ internal static class RaceResultsView
 
     private static void BuildAlerts(Node card, WinPanel panel)
     {
-        panel.playerExitAlert = Note(card, "WinPlayerExitAlert", PlayerLeftText, Theme.Red);
-        panel.coinstNotEnougthAdmin = Note(card, "WinCoinsNotEnoughAdmin", CreatorNoLivesText, Theme.Red);
+        // Under the rows, one above the other, since both can be due at once.
+        panel.playerExitAlert = Note(card, "WinPlayerExitAlert", PlayerLeftText, Theme.Red, RowsTop + RowsH + 10);
+        panel.coinstNotEnougthAdmin = Note(card, "WinCoinsNotEnoughAdmin", CreatorNoLivesText, Theme.Red, RowsTop + RowsH + 72);
     }
 
-    private static Node Note(Node card, string name, string text, Color color)
+    private static Node Note(Node card, string name, string text, Color color, float y)
     {
         var note = SceneKit.Box(name, card, color.WithAlpha(0.12f), 24, active: false);
         note.OutlineColor = color;
-        note.Node.Rect.Place(500, RowsTop + RowsH + 14, RowsW, 64);
+        note.Node.Rect.Place(RowsLeft, y, RowsW, 56);
         SceneKit.Label(name + "Text", note.Node, text, 30, color, bold: true);
         return note.Node;
     }
