@@ -60,9 +60,12 @@ public sealed class PlayerInWin : Behaviour
         if (horseNameTxt is not null)
         {
             horseNameTxt.Text = p.Horse.Name;
-            if (horseImage is not null && ResourceControl.InstanceOrNull is { } resources)
+            if (horseImage is not null)
             {
-                horseImage.Sprite = TsolArt.ToSprite(resources.GetHorseIcon(p.Horse.Age, p.Horse.Zus));
+                // The scene's icon table when it has one; a scene without draws the icon itself.
+                var icon = ResourceControl.InstanceOrNull?.GetHorseIcon(p.Horse.Age, p.Horse.Zus)
+                    ?? HorseIcons.Draw(Math.Clamp(p.Horse.Age, 0, HorseModel.HORSE_SCALE.Length - 1), HorseCoats.Get(p.Horse.Zus));
+                horseImage.Sprite = TsolArt.ToSprite(icon);
             }
         }
         // An empty id is a seat nobody has taken; it is never the player's own row.

@@ -350,10 +350,12 @@ public sealed partial class WinPanel : Behaviour
     {
         var order = winOrders?.Orders ?? [];
         var bottom = Math.Min(playerInWins.Count, Math.Max(PlayerCount, order.Count)) - 1;
+        var listed = new HashSet<int>();
         for (var k = 0; k < disconnectedPlayers.Count; k++)
         {
             var slot = disconnectedPlayers[k];
-            if (order.Exists(o => o.Index == slot))
+            // A drop reported twice is still one racer, in one row.
+            if (!listed.Add(slot) || order.Exists(o => o.Index == slot))
             {
                 continue;
             }

@@ -99,6 +99,7 @@ public sealed class WinPanelTests
         var xp = TsolControl.XP;
         game.Panel.disconnectedPlayers.Add(2);
         game.Panel.disconnectedPlayers.Add(3);
+        game.Panel.disconnectedPlayers.Add(2);
         game.Panel.ActivePanel();
         game.Panel.BaynHodood(ResultsGame.Order(3, 4));
         game.Host.Step();
@@ -106,9 +107,11 @@ public sealed class WinPanelTests
         Assert.Equal("#6", game.Text("WinHeader"));
         Assert.Equal(["Уралдаанч 3", "Уралдаанч 4", SocketGame.UserName], Enumerable.Range(0, 3).Select(j => game.Text("WinRow" + j + "Name")));
         Assert.Equal("", game.Text("WinRow2Place"));
+        Assert.Equal("Морь 3", game.Text("WinRow0Horse"));
+        Assert.NotNull(game.Game.Find("WinRow0HorseIcon").GetComponent<Image>()!.Sprite);
         Assert.False(game.Shown("WinRow2Chips"));
         Assert.False(game.Shown("WinRow2Xp"));
-        // Slot 3 finished before it dropped, so only slot 2 is listed as left, at the bottom place.
+        // Slot 3 finished before it dropped, so only slot 2 is listed as left, once, at the bottom place.
         Assert.False(game.Shown("WinRow3"));
         Assert.Equal("Уралдаанч 2", game.Text("WinRow4Name"));
         Assert.Equal("АЙРГИЙН 5", game.Text("WinRow4Place"));
