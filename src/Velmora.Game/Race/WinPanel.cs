@@ -118,7 +118,15 @@ public sealed partial class WinPanel : Behaviour
     {
         _activated = true;
         Node.SetActive(true);
-        profile?.Init(GameData.AUTHENT.USERNAME, NetworkRequest.Instance?.cacheProimg);
+        if (NetworkRequest.Instance?.cacheProimg is { } picture)
+        {
+            profile?.Init(GameData.AUTHENT.USERNAME, picture);
+        }
+        else if (profile?.nameTxt is { } name)
+        {
+            // Without a cached picture the name alone: the player's entry in the cache keeps its own.
+            name.Text = GameData.AUTHENT.USERNAME;
+        }
         HearthControl.InstanceOrNull?.ProUpdate();
     }
 
