@@ -332,9 +332,9 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
         {
             yield return Wait.Realtime(wait);
         }
-        WinPanel.InstanceOrNull?.ActivePanel();
+        WinPanel.Instance?.ActivePanel();
         yield return Wait.Seconds(0.5);
-        WinPanel.InstanceOrNull?.ShowPanel(orders);
+        WinPanel.Instance?.ShowPanel(orders);
     }
 
     /// <summary>The server ended the race for those still running.</summary>
@@ -342,8 +342,8 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
     {
         settledOrders.Add(orders);
         wasEnded = true;
-        WinPanel.InstanceOrNull?.ActivePanel();
-        WinPanel.InstanceOrNull?.BaynHodood(orders);
+        WinPanel.Instance?.ActivePanel();
+        WinPanel.Instance?.BaynHodood(orders);
     }
 
     public void OnPlayerDisconnected(int playerIndex)
@@ -351,7 +351,7 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
         disconnectedPlayers.Add(playerIndex);
         if (isMeWin)
         {
-            WinPanel.InstanceOrNull?.OnPlayerExit(playerIndex);
+            WinPanel.Instance?.OnPlayerExit(playerIndex);
         }
     }
 
