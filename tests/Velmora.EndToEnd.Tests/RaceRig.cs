@@ -1,23 +1,22 @@
-using System.Numerics;
 using Velmora.Game.Net;
 using Velmora.Game.Race;
 
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>
-/// A player in the race scene who rides straight up the course at a set speed: it moves the scene's
-/// ghost itself and lets the race do the rest (the stream, the finish line, the order sent), and it
-/// records every settled order the lobby socket hands to the race.
+/// A player in the race scene who rides straight up the course, jumps the logs and, if it is that kind
+/// of rider, whips whenever the bar allows; the race does the rest (the stream, the finish line, the
+/// order sent), and the orders the server sends are read from it.
 /// </summary>
 internal sealed class RaceRig
 {
     private readonly Game _game;
-    private readonly float _speed;
+    private readonly bool _whips;
 
-    public RaceRig(Game game, float speed)
+    public RaceRig(Game game, bool whips)
     {
         _game = game;
-        _speed = speed;
+        _whips = whips;
         game.Host.MakeCurrent();
         Control = HorseRaceControl.Instance ?? throw new InvalidOperationException("no race in the scene");
         Slot = NetworkClient.PLAYER_INDEX;
@@ -35,13 +34,22 @@ internal sealed class RaceRig
     /// <summary>The race sent its order: its own horse is past the line.</summary>
     public bool Finished => Control.isMeWin;
 
-    /// <summary>One frame of riding: the ghost moves on while the race runs.</summary>
+    /// <summary>One frame of riding as a player would: straight on, the whip when this rider uses it, a jump before each log.</summary>
     public void Frame()
     {
         _game.Host.MakeCurrent();
-        if (Control.isStarted && Control.ghostMovementTrans is { } ghost)
+        if (!Control.isStarted || Control.isMeWin || SimpleMovement.Instance is not { } movement || Control.myHorseCharacter is not { } horse)
         {
-            ghost.Position += new Vector3(0, 0, _speed * (float)_game.Host.Time.DeltaTime);
+            return;
+        }
+        var z = horse.Node.Transform.Position.Z;
+        if (Velmora.Rules.Movement.RaceTrack.Standard.ObstacleZs.Any(o => o - z is > 0.5 and < 4))
+        {
+            movement.Jump();
+        }
+        if (_whips && Indicator.Instance is { currentEnergy: > 0.4f })
+        {
+            movement.BoostSpeed();
         }
     }
 }

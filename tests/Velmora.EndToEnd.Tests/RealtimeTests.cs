@@ -56,7 +56,7 @@ public sealed class RealtimeTests
             Assert.Equal(serverStart - offset, start);
         }
 
-        var rigs = new[] { new RaceRig(a, 24.5f), new RaceRig(b, 23.5f) };
+        var rigs = new[] { new RaceRig(a, whips: true), new RaceRig(b, whips: false) };
         // From an address no player uses: the relay takes a hello only from its player's own address.
         using var noise = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.250"), 0));
         var relay = new IPEndPoint(IPAddress.Parse(new Uri(backend.Url).Host), RaceRelayPort);

@@ -71,6 +71,8 @@ public sealed class FinishLine : Behaviour
         control?.HorseEnterBaria(horse);
     }
 
+    protected override void OnTriggerEnter(Engine.Physics.Collider other) => OnContact(other.Node);
+
     protected override void LateUpdate()
     {
         // The line spans the whole course, so a horse has crossed it once it stands at or past it:

@@ -16,7 +16,7 @@ namespace Velmora.Game.Race;
 /// live place board, the finish, the winners' area, and the hand-over to the results once the
 /// server has settled the order.
 /// </summary>
-public sealed class HorseRaceControl : Singleton<HorseRaceControl>
+public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibility
 {
     public const double IntroSeconds = 4;
     public const double IntroFadeSeconds = 1;
@@ -77,6 +77,11 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
         myHorseCharacter = horseCharacters[me];
         myHorseCharacter.SetIsMe(true);
         radar?.SetMyTrans(myHorseCharacter.Node.Transform);
+        if (GP_Cam.InstanceOrNull?.followCamera is { } follow)
+        {
+            follow.Follow = myHorseCharacter.Node;
+            follow.LookAt = myHorseCharacter.Node;
+        }
         if (ghostMovementTrans is not null && me < startPositions.Length)
         {
             ghostMovementTrans.Position = startPositions[me].Position;
@@ -85,12 +90,18 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>
         {
             SimpleMovement.InstanceOrNull?.SetHorseRender(myHorseCharacter, indicator);
         }
+        if (WinPanel.Instance is { } results)
+        {
+            // The results read the racers who left from the race's own list, kept as it grows.
+            results.disconnectedPlayers = disconnectedPlayers;
+        }
         _count = Math.Min(players.Count, horseCharacters.Length);
         racingHorses.Clear();
         updateHorses.Clear();
         for (var i = 0; i < _count; i++)
         {
             var horse = horseCharacters[i];
+            horse.raceControl = this;
             updateHorses.Add(horse);
             racingHorses.Add(horse);
             horse.Init(i, players[i], indicator!, i < startPositions.Length ? startPositions[i] : horse.Node.Transform);

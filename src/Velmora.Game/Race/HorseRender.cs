@@ -397,6 +397,18 @@ public sealed class HorseRender : Behaviour, INetworkHorse
     /// <summary>True while the intro gallop is under way.</summary>
     public bool IsInIntro => _visual is { IsDone: false };
 
+    /// <summary>The horse's trigger met something: an obstacle slows the local horse unless it is in the air.</summary>
+    protected override void OnTriggerEnter(Engine.Physics.Collider other)
+    {
+        if (other.Node.Layer == ObstacleLayer)
+        {
+            OnObstacleTrigger();
+        }
+    }
+
+    /// <summary>The physics layer of the course's obstacles.</summary>
+    public const int ObstacleLayer = 8;
+
     protected override void OnDisable() => Cancel(PlayRandomIdleCall);
 
     private void PlayOne(List<AudioClip> clips)

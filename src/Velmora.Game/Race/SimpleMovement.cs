@@ -173,6 +173,9 @@ public sealed class SimpleMovement : Singleton<SimpleMovement>, IGhostMovement
         PlaceGhost();
     }
 
+    /// <summary>The ghost's body met something solid: an obstacle on its layer sets the ghost back.</summary>
+    protected override void OnCollisionEnter(Engine.Physics.Collision collision) => OnGhostCollision(collision.Node.Layer);
+
     protected override void Update()
     {
         if (_scripted)

@@ -38,7 +38,8 @@ internal static class RaceScene
         var resources = root.AddComponent<ResourceControl>();
         var parts = RaceScenery.Build(root, Layout);
         var env = root.AddComponent<GP_EnvControl>();
-        _ = env;
+        env.envs = parts.envs;
+        env.mountains = parts.mountains;
 
         var slots = new Node("Horses", root);
         var markers = new Node("StartPositions", root);
@@ -50,19 +51,34 @@ internal static class RaceScene
             var marker = new Node("Start" + i, markers);
             marker.Transform.LocalPosition = new Vector3((float)x, 0, (float)z);
             starts[i] = marker.Transform;
-            var model = HorseBuilder.Build(slots, resources.GetHorseZus(i), 3, "Horse" + i, i);
-            model.Transform.LocalPosition = marker.Transform.LocalPosition;
-            UnaachBuilder.Mount(model, 0, i);
-            horses[i] = model.Node.AddComponent<HorseRender>();
+            var horse = HorseRender.Build(slots, "Horse" + i, i);
+            horse.Node.Transform.LocalPosition = marker.Transform.LocalPosition;
+            // The horse's own trigger meets the obstacles; only the local horse's is switched on.
+            var trigger = horse.Node.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2f, 2.6f), Center = new Vector3(0, 1f, 0) });
+            trigger.Enabled = false;
+            horse.obstacleCollider = trigger;
+            horses[i] = horse;
+        }
+        var halfWidth = Layout.HalfWidth;
+        foreach (var spot in parts.Obstacles)
+        {
+            var log = new Node("ObstacleBody", root) { Layer = HorseRender.ObstacleLayer };
+            log.Transform.LocalPosition = spot + new Vector3(0, 0.5f, 0);
+            // The logs span the course: a horse that does not jump is slowed as its trigger meets one,
+            // and the ghost rides through (a solid log across the course would stop it for good).
+            log.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * halfWidth, 1f, 0.8f) });
         }
 
         var ghost = new Node("Ghost", root);
-        ghost.AddComponent<SimpleMovement>();
+        var movement = ghost.AddComponent<SimpleMovement>();
+        ghost.AddComponent(new Engine.Physics.Rigidbody { IsKinematic = true });
+        ghost.AddComponent(new Engine.Physics.SphereCollider { Radius = 0.6f, Center = new Vector3(0, 0.6f, 0) });
         var startLine = new Node("StartLineMarker", root);
         startLine.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.START_Z);
         var finish = new Node("FinishLine", root);
         finish.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.FINISH_Z);
         var line = finish.AddComponent<FinishLine>();
+        finish.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * halfWidth + 10, 6f, 0.5f), Center = new Vector3(0, 3f, 0) });
         var tsolloh = new Node("TsollohSpot", root);
         tsolloh.Transform.LocalPosition = parts.WinnersSpots.Length > 0 ? parts.WinnersSpots[0] : Layout.WinnersArea;
 
@@ -76,12 +92,48 @@ internal static class RaceScene
         introCam.LookAt = intro;
         introCam.LookAtOffset = new Vector3(0, 1f, 0);
         introCam.FieldOfView = 50f;
-        root.AddComponent<GP_Cam>();
+        var followCam = new Node("FollowCamera", root).AddComponent<VirtualCamera>();
+        followCam.OffsetInTargetSpace = false;
+        followCam.FollowOffset = new Vector3(0f, 4.2f, -10.5f);
+        followCam.LookAtOffset = new Vector3(0, 1.2f, 6f);
+        followCam.FieldOfView = 52f;
+        followCam.Node.SetActive(false);
+        var wind = new Node("SpeedLines", root);
+        wind.SetActive(false);
+        var endStart = new List<VirtualCamera>();
+        var endEnd = new List<VirtualCamera>();
+        foreach (var (list, name, offsets) in new[]
+        {
+            (endStart, "EndCameraStart", new[] { new Vector3(6f, 1.6f, 6f), new Vector3(-6f, 1.8f, 5f) }),
+            (endEnd, "EndCameraEnd", new[] { new Vector3(3.5f, 2.4f, -6f), new Vector3(-4f, 2.2f, -5.5f) }),
+        })
+        {
+            for (var k = 0; k < offsets.Length; k++)
+            {
+                var cam = new Node(name + k, root).AddComponent<VirtualCamera>();
+                cam.OffsetInTargetSpace = false;
+                cam.FollowOffset = offsets[k];
+                cam.LookAtOffset = new Vector3(0, 1.2f, 0);
+                cam.FieldOfView = 45f;
+                cam.Node.SetActive(false);
+                list.Add(cam);
+            }
+        }
+        root.AddComponent(new GP_Cam
+        {
+            brain = brain,
+            followCamera = followCam,
+            visualCamera = introCam,
+            endCameraStart = endStart,
+            endCameraEnd = endEnd,
+            windVisual = wind,
+        });
 
         var canvas = SceneKit.Canvas("RaceCanvas", root);
-        var ui = SceneKit.Panel("RaceControls", canvas, active: false);
-        ui.Rect.Stretch();
         var indicator = root.AddComponent<Indicator>();
+        var controls = RaceControlsView.Build(canvas, movement, indicator);
+        var ui = controls.Root;
+        ui.SetActive(false);
         var board = PlaceBoard(canvas);
         var radar = RadarPanel(canvas);
         var ping = SceneKit.Label("PingText", canvas, "ping: --", 26, Theme.Cream);
@@ -107,6 +159,8 @@ internal static class RaceScene
         _ = line;
         root.AddComponent<Pinger>();
         ToastLayer.Build(root);
+        var results = RaceResultsView.Build(canvas);
+        RaceHeaderView.Build(canvas, results);
         GameScenes.SceneChangerNode(root);
     }
 

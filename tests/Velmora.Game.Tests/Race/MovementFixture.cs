@@ -37,7 +37,9 @@ internal sealed class MovementFixture : IDisposable
         Ghost = new Node(Host, "Ghost");
         Ghost.Transform.Position = ghostAt ?? new Vector3(3, 0.5f, 0);
         Movement = Ghost.AddComponent<SimpleMovement>();
-        Horse = new Node(Host, "LocalHorse").AddComponent<HorseRender>();
+        Host.MakeCurrent();
+        Horse = HorseRender.Build(new Node(Host, "Horses"), "LocalHorse");
+        Horse.SetIsMe(true);
         Indicator = new Node(Host, "Indicator").AddComponent<Indicator>();
         Controls = RaceControlsView.Build(canvas, Movement, Indicator);
         Movement.SetHorseRender(Horse, Indicator);

@@ -190,7 +190,7 @@ public sealed class HorseRaceControlTests
             Radar = root.AddComponent(new Radar { myIcon = myIcon, playersIcons = [.. Enumerable.Range(0, 16).Select(i => new Node("Icon" + i, canvas))] });
             Ping = new Node("Ping", canvas).AddComponent(new Label());
             Line = new Node("FinishLine", root).AddComponent<FinishLine>();
-            var horses = Enumerable.Range(0, 16).Select(i => new Node("Horse" + i, root).AddComponent<HorseRender>()).ToArray();
+            var horses = Enumerable.Range(0, 16).Select(i => HorseRender.Build(root, "Horse" + i, i)).ToArray();
             Control = root.AddComponent(new HorseRaceControl
             {
                 horseCharacters = horses,
