@@ -104,8 +104,8 @@ internal static class RaceScene
         var endEnd = new List<VirtualCamera>();
         foreach (var (list, name, offsets) in new[]
         {
-            (endStart, "EndCameraStart", new[] { new Vector3(6f, 1.6f, 6f), new Vector3(-6f, 1.8f, 5f) }),
-            (endEnd, "EndCameraEnd", new[] { new Vector3(3.5f, 2.4f, -6f), new Vector3(-4f, 2.2f, -5.5f) }),
+            (endStart, "EndCameraStart", new[] { new Vector3(8f, 4.5f, 9f), new Vector3(-8f, 5f, 8f) }),
+            (endEnd, "EndCameraEnd", new[] { new Vector3(4.5f, 4.2f, -8.5f), new Vector3(-5f, 4.4f, -8f) }),
         })
         {
             for (var k = 0; k < offsets.Length; k++)
@@ -113,8 +113,8 @@ internal static class RaceScene
                 var cam = new Node(name + k, root).AddComponent<VirtualCamera>();
                 cam.OffsetInTargetSpace = false;
                 cam.FollowOffset = offsets[k];
-                cam.LookAtOffset = new Vector3(0, 1.2f, 0);
-                cam.FieldOfView = 45f;
+                cam.LookAtOffset = new Vector3(0, 1.6f, 0);
+                cam.FieldOfView = 42f;
                 cam.Node.SetActive(false);
                 list.Add(cam);
             }
@@ -139,6 +139,9 @@ internal static class RaceScene
         var ping = SceneKit.Label("PingText", canvas, "ping: --", 26, Theme.Cream);
         ping.Node.Rect.Place(-220, 16, 200, 36, 1f, 0f);
         var fade = SceneKit.Cover("RaceFade", canvas, Theme.Ink, active: false);
+        // The cut from the finish line to the winners' area happens under a short dip to black.
+        fade.RaycastTarget = false;
+        fade.Node.AddComponent<DipFade>();
 
         root.AddComponent(new HorseRaceControl
         {
@@ -168,7 +171,7 @@ internal static class RaceScene
     private static PlayersPlace PlaceBoard(Node canvas)
     {
         var panel = SceneKit.Panel("PlayersPlace", canvas);
-        panel.Rect.Place(20, 110, 330, 300);
+        panel.Rect.Place(20, 180, 330, 300);
         var rows = new Label[5];
         for (var k = 0; k < rows.Length; k++)
         {
@@ -198,7 +201,7 @@ internal static class RaceScene
     private static Radar RadarPanel(Node canvas)
     {
         var panel = SceneKit.Box("Radar", canvas, new Color(0.08f, 0.1f, 0.08f, 0.55f), radius: 110);
-        panel.Node.Rect.Place(24, -264, 220, 220, 0f, 1f);
+        panel.Node.Rect.Place(-244, 64, 220, 220, 1f, 0f);
         var me = SceneKit.Box("RadarMe", panel.Node, Theme.Gold, radius: 9);
         me.Node.Rect.Place(101, 101, 18, 18);
         var icons = new Node?[RaceTrack.START_MARKERS];
@@ -209,5 +212,31 @@ internal static class RaceScene
             icons[i] = icon.Node;
         }
         return panel.Node.AddComponent(new Radar { myIcon = me.Node, playersIcons = icons });
+    }
+
+    /// <summary>Dips to black and back: in over 0.35 s, held a moment, out over 0.6 s, then gone.</summary>
+    private sealed class DipFade : Behaviour
+    {
+        private const double In = 0.35;
+        private const double Hold = 0.3;
+        private const double Out = 0.6;
+        private double _t;
+
+        protected override void OnEnable()
+        {
+            _t = 0;
+            Node.Rect.Alpha = 0;
+        }
+
+        protected override void Update()
+        {
+            _t += Time.UnscaledDeltaTime;
+            var alpha = _t < In ? _t / In : _t < In + Hold ? 1 : 1 - ((_t - In - Hold) / Out);
+            Node.Rect.Alpha = (float)Math.Clamp(alpha, 0, 1);
+            if (_t >= In + Hold + Out)
+            {
+                Node.SetActive(false);
+            }
+        }
     }
 }
