@@ -305,6 +305,9 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
         udp?.CancelSendPosition();
         udp?.StopPing();
         uiController?.SetActive(false);
+        // The winners' area is a picture of the horse: the race's board and map go with the controls.
+        playersPlace?.Node.SetActive(false);
+        radar?.Node.SetActive(false);
         foreach (var horse in horseCharacters)
         {
             horse.Node.SetActive(false);
