@@ -53,11 +53,14 @@ public static class Autoplay
     private sealed class PictureAfter(string path) : Behaviour
     {
         private const double Seconds = 3.0;
+        private const int MinFrames = 180;
         private bool _asked;
 
         protected override void Update()
         {
-            if (_asked || Time.RealtimeSinceStartup < Seconds)
+            // Frames as well as seconds: on a busy machine a few slow frames cover the seconds, and
+            // the pack would still stand under the start banner.
+            if (_asked || Time.RealtimeSinceStartup < Seconds || Time.FrameCount < MinFrames)
             {
                 return;
             }

@@ -44,8 +44,9 @@ public sealed partial record CommandLine
           --server URL            API origin to use instead of the built-in default
           --quit-after SECONDS    leave after that long
           --automation-port N     loopback automation protocol (off by default; 0 picks a free port)
-          --autoplay SCENARIO     an automated player: showcase (the herd) or racebench (16 horses);
-                                  it saves a picture into the screenshot folder and leaves
+          --autoplay SCENARIO     an automated player: showcase (the herd) or racebench (16 horses)
+                                  save a picture and leave; race plays a whole race from the
+                                  first screen, prints how it went and exits (0 when it finished)
           --screenshot-dir DIR    where the automated player saves pictures
           -dedicated              the dedicated-server mode
           --help                  this text
