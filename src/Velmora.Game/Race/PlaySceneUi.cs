@@ -65,6 +65,12 @@ public sealed class PlaySceneUi : Singleton<PlaySceneUi>
             SetRoomName(LobbyTypes.Title(GameData.LOBBY.LAST_LOBBY_TYPE));
         }
         SoundManager.InstanceOrNull?.ChangeBgVolume(0.1f);
+        // A lobby kind without a title and no competition round: an empty header bar would only
+        // cover the course, so it stays out of the way.
+        if (string.IsNullOrEmpty(roomNameTxt?.Text) && string.IsNullOrEmpty(roundTxt?.Text))
+        {
+            Node.SetActive(false);
+        }
     }
 
     public void VoiceToggle(bool on)
@@ -83,6 +89,10 @@ public sealed class PlaySceneUi : Singleton<PlaySceneUi>
         {
             roomNameTxt.Text = name;
         }
+        if (name.Length > 0)
+        {
+            Node.SetActive(true);
+        }
     }
 
     public void SetStartEndTime(string text)
@@ -91,11 +101,13 @@ public sealed class PlaySceneUi : Singleton<PlaySceneUi>
         {
             startEndTimeTxt.Text = text;
             startEndTimeTxt.Node.SetActive(true);
+            Node.SetActive(true);
         }
     }
 
     public void SetNextRoundPlayer(int count)
     {
+        Node.SetActive(true);
         nextRoundPlayerParent?.SetActive(true);
         if (nextRoundPlayersCountTxt is not null)
         {
