@@ -36,6 +36,9 @@ public sealed class Pinger : Singleton<Pinger>
     /// <summary>The last round trip, in seconds.</summary>
     public float currentPing;
 
+    /// <summary>Round trips measured so far; a new one may well be as long as the last (0 ms on one machine).</summary>
+    public int pingCount;
+
     public bool isBadPing;
 
     private Routine? _cycle;
@@ -145,6 +148,7 @@ public sealed class Pinger : Singleton<Pinger>
             return;
         }
         currentPing = milliseconds / 1000f;
+        pingCount++;
         var bars = BarsFor(milliseconds);
         if (bars > 0)
         {

@@ -245,15 +245,16 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
         radar?.StartRace();
     }
 
-    private float _lastPing;
+    private int _pingsSeen;
+    private int _samples;
 
     protected override void Update()
     {
         // The label shows a real round trip: the connection check's, whenever it has a new one.
-        if (Pinger.InstanceOrNull is { currentPing: > 0 } pinger && pinger.currentPing != _lastPing)
+        if (Pinger.InstanceOrNull is { } pinger && pinger.pingCount != _pingsSeen)
         {
-            _lastPing = pinger.currentPing;
-            SetLatency(_lastPing);
+            _pingsSeen = pinger.pingCount;
+            SetLatency(pinger.currentPing);
         }
         if (!isStarted)
         {
@@ -375,7 +376,7 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
     /// <summary>Folds a round-trip sample into the average shown by the ping label.</summary>
     public void SetLatency(float rttSeconds)
     {
-        averageRTT = averageRTT == 0 ? rttSeconds : (smoothingFactor * rttSeconds) + (smoothingFactor * averageRTT);
+        averageRTT = _samples++ == 0 ? rttSeconds : (smoothingFactor * rttSeconds) + (smoothingFactor * averageRTT);
         UpdatePing(averageRTT * 1000);
     }
 

@@ -94,9 +94,10 @@ internal static class RaceScene
         introCam.FieldOfView = 50f;
         var followCam = new Node("FollowCamera", root).AddComponent<VirtualCamera>();
         followCam.OffsetInTargetSpace = false;
-        followCam.FollowOffset = new Vector3(0f, 4.2f, -10.5f);
-        followCam.LookAtOffset = new Vector3(0, 1.2f, 6f);
-        followCam.FieldOfView = 52f;
+        // High and a little wide behind the horse, so the riders beside it are in the picture too.
+        followCam.FollowOffset = new Vector3(0f, 5.4f, -12.5f);
+        followCam.LookAtOffset = new Vector3(0, 1f, 9f);
+        followCam.FieldOfView = 56f;
         followCam.Node.SetActive(false);
         var wind = new Node("SpeedLines", root);
         wind.SetActive(false);
