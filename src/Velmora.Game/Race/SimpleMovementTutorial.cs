@@ -91,6 +91,14 @@ public sealed class SimpleMovementTutorial : Singleton<SimpleMovementTutorial>
         }
     }
 
+    /// <summary>Rides <paramref name="model"/> from now on (a ride set up part-way along the course).</summary>
+    internal void UseModel(Model model)
+    {
+        _model = model ?? throw new ArgumentNullException(nameof(model));
+        Transform.Position = new Vector3((float)model.X, Transform.Position.Y, (float)model.Z);
+        _indicator?.Follow(model);
+    }
+
     public void SetHorseRender(HorseRender horse)
     {
         horseRender = horse ?? throw new ArgumentNullException(nameof(horse));
