@@ -124,7 +124,10 @@ public sealed class SimpleMovementTutorial : Singleton<SimpleMovementTutorial>
         }
     }
 
-    public void DisableBoostSpeed() => _whipPressed = false;
+    /// <summary>The model ends a boost itself, three seconds after the whip; there is no timer here to stop.</summary>
+    public void DisableBoostSpeed()
+    {
+    }
 
     public void Jump()
     {
