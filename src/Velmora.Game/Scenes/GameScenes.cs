@@ -12,7 +12,7 @@ public static class GameScenes
         scenes.Register(SceneNames.Login, SceneNames.LoginIndex, LoginScene.Build);
         scenes.Register(SceneNames.Main, SceneNames.MainIndex, MainScene.Build);
         scenes.Register(SceneNames.Race, SceneNames.RaceIndex, RaceScene.Build);
-        scenes.Register(SceneNames.Tutorial, SceneNames.TutorialIndex, TutorialScene.Build);
+        scenes.Register(SceneNames.Tutorial, SceneNames.TutorialIndex, TutorialSceneBuilder.Build);
         scenes.Register(SceneNames.Admin, SceneNames.AdminIndex, BuildAdmin);
         scenes.Register(SceneNames.Dedicated, SceneNames.DedicatedIndex, BuildDedicated);
 
