@@ -46,6 +46,8 @@ var lobby = new InProcessSocketTransport();
 var (clientEnd, serverEnd) = InProcessDatagramTransport.Pair(LocalRelay.ClientHost, LocalRelay.ClientPort, LocalRelay.ServerHost, ZudaUDP.SERVER_PORT);
 host.Services.Set<ILobbySocketTransport>(lobby).Set<IRaceDatagramTransport>(clientEnd);
 using var relay = new LocalRelay(host, lobby, serverEnd);
+using var relayThread = new RelayThread(relay.Pump);
+var mainThread = RelayThread.CurrentOsThreadId();
 // The game's scenes as the game registers them, so the lobby's start finds the race where it looks.
 GameScenes.Register(host.Scenes);
 host.Scenes.Register("Empty", 30, BuildEmpty);
@@ -119,6 +121,10 @@ if (HorseRaceControl.InstanceOrNull is { } control)
     // Proof that the rivals ride on what the channel brought: the pack spreads out down the course.
     var zs = control.racingHorses.Select(h => h.Node.Transform.Position.Z).ToArray();
     var local = control.myHorseCharacter?.Node.Transform.Position.Z ?? 0;
+    if (control.isMeWin)
+    {
+        Console.WriteLine("  the local rider finished before the last measured frame: the figures are partly of the winners' area; measure fewer frames");
+    }
     Console.WriteLine($"  {zs.Length} racers from {zs.Min():0} m to {zs.Max():0} m down the course (the local one at {local:0} m); the stand-in sent {relay.StatesSent} states and heard {relay.Heard} datagrams");
 }
 Console.WriteLine();
@@ -128,11 +134,19 @@ Console.WriteLine(race.CpuMedian < 4 ? "CPU goal (< 4 ms update + submission, me
 Console.WriteLine(race.BytesPerFrame == 0 ? "allocation goal (none per frame once warm): met" : "allocation goal (none per frame once warm): NOT met");
 if (sampler is not null)
 {
-    Console.WriteLine();
-    Console.WriteLine("what the race's frames allocate, sampled about once every 100 KB (all threads):");
-    foreach (var (type, samples, bytes) in sampler.Top(25))
+    foreach (var (title, onThread) in new (string, Func<long, bool>)[]
     {
-        Console.WriteLine($"  {type,-70} {samples,5} samples  ~{bytes / 1024,8} KB");
+        ("what the game's main thread allocates in the race, sampled about once every 100 KB:", t => t == mainThread),
+        ("the stand-in server's thread (its sends through the in-process transport):", t => t == relayThread.OsThreadId),
+        ("other threads:", t => t != mainThread && t != relayThread.OsThreadId),
+    })
+    {
+        Console.WriteLine();
+        Console.WriteLine(title);
+        foreach (var (type, samples, bytes) in sampler.Top(20, onThread))
+        {
+            Console.WriteLine($"  {type + AllocationSampler.DeclaredIn(type),-90} {samples,5} samples  ~{bytes / 1024,8} KB");
+        }
     }
 }
 return;
@@ -172,7 +186,7 @@ void EnterRace()
 // A frame of the race: the stand-in server sends what is due by now, and the game runs its frame.
 void RaceFrame()
 {
-    relay.Pump();
+    relayThread.Pump();
     host.Step();
 }
 
