@@ -20,7 +20,8 @@ using Velmora.Protocol.Catalogue;
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RaceSceneBench -- [--frames N] [--nomsaa]
 // Also: --meshes (the race's meshes by size), --drawn / --drawn-tiles (what a frame draws),
 // --hide NAME (leave a part out), --cubes (the cost of many small draws), --alloc-types (what the
-// race's frames allocate, sampled by type), --shot FILE.png (a picture of the race as measured).
+// race's frames allocate, sampled by type), --shot FILE.png (a picture of the race as measured),
+// --ride (the player whips and jumps, and leads the pack instead of trailing it).
 var frames = 600;
 var msaa = true;
 var hide = new List<string>();
@@ -48,6 +49,8 @@ host.Services.Set<ILobbySocketTransport>(lobby).Set<IRaceDatagramTransport>(clie
 using var relay = new LocalRelay(host, lobby, serverEnd);
 using var relayThread = new RelayThread(relay.Pump);
 var mainThread = RelayThread.CurrentOsThreadId();
+var ride = args.Contains("--ride");
+var player = new Velmora.Rules.Movement.BotDriver(1001, Velmora.Rules.Movement.RaceTrack.Standard.ObstacleZs);
 // The game's scenes as the game registers them, so the lobby's start finds the race where it looks.
 GameScenes.Register(host.Scenes);
 host.Scenes.Register("Empty", 30, BuildEmpty);
@@ -183,10 +186,24 @@ void EnterRace()
     }
 }
 
-// A frame of the race: the stand-in server sends what is due by now, and the game runs its frame.
+// A frame of the race: the stand-in server sends what is due by now, with --ride the player presses
+// the whip and jump buttons as a bot would, and the game runs its frame. Without it the player only
+// gallops and falls behind, so the follow camera has the whole pack ahead of it: the heavier picture.
 void RaceFrame()
 {
     relayThread.Pump();
+    if (ride && HorseRaceControl.InstanceOrNull is { isStarted: true } && Velmora.Game.Race.SimpleMovement.InstanceOrNull is { } ghost)
+    {
+        var press = player.Decide(ghost.Model);
+        if (press.Whip)
+        {
+            ghost.BoostSpeed();
+        }
+        if (press.Jump)
+        {
+            ghost.Jump();
+        }
+    }
     host.Step();
 }
 
