@@ -180,7 +180,7 @@ void EnterRace()
         RaceFrame();
     }
     host.Drawing = drawing;
-    if (HorseRaceControl.InstanceOrNull is not { isStarted: true } race)
+    if (HorseRaceControl.InstanceOrNull is not { isStarted: true })
     {
         throw new InvalidOperationException("the race did not start; scene " + host.Scenes.ActiveScene.Name);
     }
