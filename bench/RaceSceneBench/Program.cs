@@ -72,6 +72,8 @@ if (args.Contains("--meshes"))
     {
         Console.WriteLine($"  {name,-28} x{count,3}  {triangles,7} triangles each");
     }
+    // The race can be entered once a run: the stand-in server's lobby has started.
+    return;
 }
 
 if (args.Contains("--drawn") || args.Contains("--drawn-tiles"))
