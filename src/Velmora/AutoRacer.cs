@@ -22,7 +22,19 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
 
     private int _pictures;
 
-    protected override void Start() => StartRoutine(Play());
+    private Routine? _play;
+    private bool _over;
+
+    protected override void Start() => _play = StartRoutine(Play());
+
+    protected override void Update()
+    {
+        // A fault inside the player ends its routine; the run must not then go on for ever.
+        if (!_over && _play is { IsDone: true })
+        {
+            Fail("step after a fault (see the log above)");
+        }
+    }
 
     private IEnumerator Play()
     {
@@ -37,7 +49,7 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
         yield return Until(() => Scene is SceneNames.Tutorial or SceneNames.Main, 60, "the tutorial or the menu");
         if (Scene == SceneNames.Tutorial)
         {
-            yield return Press("TutorialDoneButton", 60);
+            yield return RideTutorial();
         }
         yield return Until(() => Scene == SceneNames.Main && MainSocketClient.InstanceOrNull is { IsConnected: true }, 60, "the menu with the main socket registered");
         yield return Wait.Seconds(1);
@@ -83,7 +95,43 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
         var racers = NetworkClient.Instance!.playerJoinedTemp.Players.Count;
         Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Autoplay race: place {place} of {racers}, chips {chipsBefore} -> {ChipsControl.CHIPS_COUNT}, xp {xpBefore} -> {TsolControl.XP}"));
+        _over = true;
         Host.RequestQuit(place > 0 ? 0 : 1);
+    }
+
+    /// <summary>The tutorial's ride: a touch to start, the same riding as a race, then home from its end panel.</summary>
+    private IEnumerator RideTutorial()
+    {
+        yield return Until(() => SimpleMovementTutorial.InstanceOrNull is not null, 30, "the tutorial's horse");
+        yield return Wait.Seconds(SceneChanger.FadeSeconds + 0.3);
+        // Any touch of the course starts the horse; the middle of the screen is clear of buttons.
+        var middle = new System.Numerics.Vector2(Host.ScreenWidth / 2f, Host.ScreenHeight / 3f);
+        Host.PostInput(i =>
+        {
+            i.MovePointer(middle);
+            i.PointerDown();
+        });
+        yield return null;
+        yield return null;
+        Host.PostInput(i => i.PointerUp());
+        var until = Time.RealtimeSinceStartup + 150;
+        while (Host.Scenes.FindUnique("TutorialHomeButton") is not { ActiveInHierarchy: true })
+        {
+            if (Time.RealtimeSinceStartup > until)
+            {
+                Fail("the end of the tutorial's ride");
+                yield break;
+            }
+            if (SimpleMovementTutorial.InstanceOrNull is { } ride)
+            {
+                // The tutorial's horse stands on its ghost.
+                RideKeys(ride.Node.Transform.Position.Z);
+            }
+            yield return null;
+        }
+        Release();
+        yield return Wait.Seconds(1);
+        yield return Press("TutorialHomeButton", 10);
     }
 
     private string Scene => Host.Scenes.ActiveScene.Name;
@@ -98,12 +146,24 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
         {
             Host.PostInput(i => i.KeyDown(Key.Up));
         }
-        var ghost = HorseRaceControl.Instance?.ghostMovementTrans;
+        if (HorseRaceControl.Instance?.myHorseCharacter is { } horse)
+        {
+            RideKeys(horse.Node.Transform.Position.Z);
+        }
+    }
+
+    /// <summary>Up the course; the whip while the bar allows a strong one; a jump as the horse at <paramref name="z"/> comes to a log.</summary>
+    private void RideKeys(float z)
+    {
+        if (!Host.Input.IsHeld(Key.Up))
+        {
+            Host.PostInput(i => i.KeyDown(Key.Up));
+        }
         if (Indicator.InstanceOrNull is { currentEnergy: > 0.55f } && Time.FrameCount % 20 == 0)
         {
             Host.PostInput(i => i.Tap(Key.Space));
         }
-        if (ghost is not null && ObstacleAhead(ghost.Position.Z) && Time.FrameCount % 10 == 0)
+        if (ObstacleAhead(z) && Time.FrameCount % 10 == 0)
         {
             Host.PostInput(i => i.Tap(Key.LeftShift));
         }
@@ -173,6 +233,7 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
 
     private void Fail(string what)
     {
+        _over = true;
         Log.Write("Autoplay race failed: no " + what + " in time (scene " + Scene + ")");
         StopAllRoutines();
         Host.RequestQuit(1);
