@@ -76,6 +76,12 @@ if (!line.Headless)
     Launcher.Begin(window, line);
     using var windowDriver = Launcher.StartAutomation(window, line);
     instance.Listen(window, window.Platform.DeepLinks.Activate);
+    // A request to end (the session closing, a service manager) ends the game as its own quit does.
+    using var windowTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        window.MainThread.Post(() => window.RequestQuit());
+    });
     return window.Run(line.QuitAfterSeconds);
 }
 
@@ -90,5 +96,11 @@ using (var cancel = new CancellationTokenSource())
     using var host = Launcher.CreateHeadless(line, settings, new SystemClock(), Console.Out);
     using var driver = Launcher.StartAutomation(host, line);
     instance.Listen(host, host.Platform.DeepLinks.Activate);
+    // The embedded backend's host takes SIGTERM for itself and would leave the game running on.
+    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        cancel.Cancel();
+    });
     return host.RunRealtime(line.QuitAfterSeconds, cancel.Token);
 }
