@@ -130,6 +130,9 @@ public sealed class Animator : Behaviour
             return;
         }
         EnsurePoses();
+        // The fade samples the pose it leaves; a pose function may read its animator's parameters,
+        // also when the fade comes before this animator's first frame.
+        Context.Animator = this;
         l.CrossFade(l.Require(state), seconds, normalizedTime, this, PoseBelow(l.Index));
     }
 

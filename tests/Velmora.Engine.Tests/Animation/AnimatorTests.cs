@@ -84,6 +84,20 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Cross_fades_before_the_first_frame_can_leave_a_pose_that_reads_the_animator()
+    {
+        var a = Make();
+        var layer = a.AddLayer("Upper");
+        layer.AddState("Lean", (c, p) => p.SetEuler(0, 0, c.Animator.GetFloat("Speed")));
+        layer.AddState("Still", (_, p) => p.SetEuler(0, 0, 0));
+        a.SetFloat("Speed", 30);
+        a.CrossFade("Lean", 0.2f, 1);
+        a.CrossFade("Still", 0.2f, 1);
+        _t.Host.Step();
+        Assert.Equal("Still", a.GetCurrentState(1).Name);
+    }
+
+    [Fact]
     public void A_cross_fade_blends_from_the_old_pose_to_the_new_over_its_seconds()
     {
         var a = Make();
