@@ -54,33 +54,17 @@ internal static class RaceScene
             var horse = HorseRender.Build(slots, "Horse" + i, i);
             horse.Node.Transform.LocalPosition = marker.Transform.LocalPosition;
             // The horse's own trigger meets the obstacles; only the local horse's is switched on.
-            var trigger = horse.Node.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2f, 2.6f), Center = new Vector3(0, 1f, 0) });
+            var trigger = RaceCourse.HorseTrigger(horse);
             trigger.Enabled = false;
             horse.obstacleCollider = trigger;
             horses[i] = horse;
         }
-        var halfWidth = Layout.HalfWidth;
-        foreach (var spot in parts.Obstacles)
-        {
-            var log = new Node("ObstacleBody", root) { Layer = HorseRender.ObstacleLayer };
-            log.Transform.LocalPosition = spot + new Vector3(0, 0.5f, 0);
-            // The logs span the course: a horse that does not jump is slowed as its trigger meets one,
-            // and the ghost rides through (a solid log across the course would stop it for good).
-            log.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * halfWidth, 1f, 0.8f) });
-        }
+        RaceCourse.Logs(root, parts, Layout);
 
         var ghost = new Node("Ghost", root);
         var movement = ghost.AddComponent<SimpleMovement>();
-        ghost.AddComponent(new Engine.Physics.Rigidbody { IsKinematic = true });
-        ghost.AddComponent(new Engine.Physics.SphereCollider { Radius = 0.6f, Center = new Vector3(0, 0.6f, 0) });
-        var startLine = new Node("StartLineMarker", root);
-        startLine.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.START_Z);
-        var finish = new Node("FinishLine", root);
-        finish.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.FINISH_Z);
-        var line = finish.AddComponent<FinishLine>();
-        finish.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * halfWidth + 10, 6f, 0.5f), Center = new Vector3(0, 3f, 0) });
-        var tsolloh = new Node("TsollohSpot", root);
-        tsolloh.Transform.LocalPosition = parts.WinnersSpots.Length > 0 ? parts.WinnersSpots[0] : Layout.WinnersArea;
+        RaceCourse.GhostBody(ghost);
+        var (startLine, finish, _, tsolloh) = RaceCourse.Lines(root, parts, Layout);
 
         var intro = new Node("VisualCameraTarget", root);
         var brain = new Node("CameraBrain", root).AddComponent<CameraBrain>();
@@ -139,10 +123,7 @@ internal static class RaceScene
         var radar = RadarPanel(canvas);
         var ping = SceneKit.Label("PingText", canvas, "ping: --", 26, Theme.Cream);
         ping.Node.Rect.Place(-220, 16, 200, 36, 1f, 0f);
-        var fade = SceneKit.Cover("RaceFade", canvas, Theme.Ink, active: false);
-        // The cut from the finish line to the winners' area happens under a short dip to black.
-        fade.RaycastTarget = false;
-        fade.Node.AddComponent<DipFade>();
+        var fade = RaceCourse.FadeCover(canvas);
 
         root.AddComponent(new HorseRaceControl
         {
@@ -153,14 +134,13 @@ internal static class RaceScene
             startLine = startLine.Transform,
             finishLine = finish.Transform,
             tsollohTrans = tsolloh.Transform,
-            fadeInOut = fade.Node,
+            fadeInOut = fade,
             uiController = ui,
             pingTxt = ping,
             indicator = indicator,
             playersPlace = board,
             radar = radar,
         });
-        _ = line;
         root.AddComponent<Pinger>();
         ToastLayer.Build(root);
         var results = RaceResultsView.Build(canvas);
@@ -213,31 +193,5 @@ internal static class RaceScene
             icons[i] = icon.Node;
         }
         return panel.Node.AddComponent(new Radar { myIcon = me.Node, playersIcons = icons });
-    }
-
-    /// <summary>Dips to black and back: in over 0.35 s, held a moment, out over 0.6 s, then gone.</summary>
-    private sealed class DipFade : Behaviour
-    {
-        private const double In = 0.35;
-        private const double Hold = 0.3;
-        private const double Out = 0.6;
-        private double _t;
-
-        protected override void OnEnable()
-        {
-            _t = 0;
-            Node.Rect.Alpha = 0;
-        }
-
-        protected override void Update()
-        {
-            _t += Time.UnscaledDeltaTime;
-            var alpha = _t < In ? _t / In : _t < In + Hold ? 1 : 1 - ((_t - In - Hold) / Out);
-            Node.Rect.Alpha = (float)Math.Clamp(alpha, 0, 1);
-            if (_t >= In + Hold + Out)
-            {
-                Node.SetActive(false);
-            }
-        }
     }
 }

@@ -35,35 +35,21 @@ internal static class TutorialSceneBuilder
         var start = new Vector3((float)x, 0, (float)z);
         var horse = HorseRender.Build(new Node("Horses", root), "TutorialHorse", StartMarker);
         horse.Node.Transform.LocalPosition = start;
-        horse.obstacleCollider = horse.Node.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2f, 2.6f), Center = new Vector3(0, 1f, 0) });
+        horse.obstacleCollider = RaceCourse.HorseTrigger(horse);
         if (Settings.SoundManager.InstanceOrNull?.startTuvurguun is { } hooves && horse.footAudioSource is { } foot)
         {
             foot.Clip = hooves;
         }
-        foreach (var spot in parts.Obstacles)
-        {
-            var log = new Node("ObstacleBody", root) { Layer = HorseRender.ObstacleLayer };
-            log.Transform.LocalPosition = spot + new Vector3(0, 0.5f, 0);
-            // Triggers across the course, as in the race: a solid log would stop the ghost for good.
-            log.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * layout.HalfWidth, 1f, 0.8f) });
-        }
+        RaceCourse.Logs(root, parts, layout);
 
         var ghost = new Node("Ghost", root);
         ghost.Transform.LocalPosition = start;
         var movement = ghost.AddComponent<SimpleMovementTutorial>();
-        ghost.AddComponent(new Engine.Physics.Rigidbody { IsKinematic = true });
-        ghost.AddComponent(new Engine.Physics.SphereCollider { Radius = 0.6f, Center = new Vector3(0, 0.6f, 0) });
+        RaceCourse.GhostBody(ghost);
         movement.horseRender = horse;
         movement.horseFootAudioSource = horse.footAudioSource;
 
-        var startLine = new Node("StartLineMarker", root);
-        startLine.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.START_Z);
-        var finish = new Node("FinishLine", root);
-        finish.Transform.LocalPosition = new Vector3(0, 0, (float)RaceTrack.FINISH_Z);
-        var line = finish.AddComponent<FinishLine>();
-        finish.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(2 * layout.HalfWidth + 10, 6f, 0.5f), Center = new Vector3(0, 3f, 0) });
-        var tsolloh = new Node("TsollohSpot", root);
-        tsolloh.Transform.LocalPosition = parts.WinnersSpots.Length > 0 ? parts.WinnersSpots[0] : layout.WinnersArea;
+        var (startLine, finish, line, tsolloh) = RaceCourse.Lines(root, parts, layout);
 
         Cameras(root, horse);
 
@@ -75,9 +61,7 @@ internal static class TutorialSceneBuilder
         movement.boostButton = controls.WhipButton;
         // Alone on the course the place is always first.
         controls.PlaceText.Text = "1";
-        var fade = SceneKit.Cover("RaceFade", canvas, Theme.Ink, active: false);
-        fade.RaycastTarget = false;
-        fade.Node.AddComponent<DipFade>();
+        var fade = RaceCourse.FadeCover(canvas);
 
         var control = root.AddComponent<TutorialControl>();
         // The skip button is the one that ends the tutorial at any point; it appears once the
@@ -96,7 +80,7 @@ internal static class TutorialSceneBuilder
             horseRender = horse,
             tsollohTrans = tsolloh.Transform,
             uiController = controls.Root,
-            fadeInOut = fade.Node,
+            fadeInOut = fade,
             skipBtn = skip,
             homeBtn = home,
             testAgainBtn = again,
@@ -158,31 +142,5 @@ internal static class TutorialSceneBuilder
         var again = SceneKit.Button("TutorialAgainButton", card.Node, "Дахин унах", color: Theme.Blue, textColor: Theme.Cream, size: 36);
         again.Node.Rect.Place(400, 260, 310, 100);
         return (panel, home, again);
-    }
-
-    /// <summary>The cut to the winners' area under a short dip to black: in 0.35 s, held 0.3 s, out 0.6 s.</summary>
-    private sealed class DipFade : Behaviour
-    {
-        private const double In = 0.35;
-        private const double Hold = 0.3;
-        private const double Out = 0.6;
-        private double _t;
-
-        protected override void OnEnable()
-        {
-            _t = 0;
-            Node.Rect.Alpha = 0;
-        }
-
-        protected override void Update()
-        {
-            _t += Time.UnscaledDeltaTime;
-            var alpha = _t < In ? _t / In : _t < In + Hold ? 1 : 1 - ((_t - In - Hold) / Out);
-            Node.Rect.Alpha = (float)Math.Clamp(alpha, 0, 1);
-            if (_t >= In + Hold + Out)
-            {
-                Node.SetActive(false);
-            }
-        }
     }
 }
