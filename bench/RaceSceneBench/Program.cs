@@ -97,10 +97,30 @@ if (args.Contains("--drawn") || args.Contains("--drawn-tiles"))
         drawn[key] = (e.Draws + 1, e.Triangles + m.TriangleCount, MathF.Min(e.Near, d), MathF.Max(e.Far, d));
     };
     host.Step();
+    // What each group costs the submission: the time from one draw to the next, summed over frames
+    // (a draw's own uniforms and call, and the driver's binning of its triangles).
+    var cost = new Dictionary<string, double>();
+    var last = 0L;
+    Render3D.DrawnObserver = (r, m) =>
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (last != 0)
+        {
+            var key = byTile ? m.Name : m.Name.Split('@')[0];
+            cost[key] = cost.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        }
+        last = now;
+    };
+    const int costFrames = 120;
+    for (var i = 0; i < costFrames; i++)
+    {
+        last = 0;
+        RaceFrame();
+    }
     Render3D.DrawnObserver = null;
     foreach (var (name, e) in drawn.OrderByDescending(kv => kv.Value.Triangles))
     {
-        Console.WriteLine($"  {name,-28} {e.Draws,4} draws {e.Triangles,7} triangles   {e.Near,6:0} to {e.Far,6:0} m");
+        Console.WriteLine($"  {name,-28} {e.Draws,4} draws {e.Triangles,7} triangles   {e.Near,6:0} to {e.Far,6:0} m   {cost.GetValueOrDefault(name) / costFrames,6:0.000} ms a frame");
     }
     return;
 }

@@ -210,8 +210,8 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
             yield return null;
             client ??= NetworkClient.InstanceOrNull;
         }
-        ToastControl.InstanceOrNull?.Show321Start();
         var start = client.StartRaceTime;
+        ToastControl.InstanceOrNull?.Show321Start((start - NowMs) / 1000.0);
         client.CancelPing();
         while (start - NowMs > 0)
         {

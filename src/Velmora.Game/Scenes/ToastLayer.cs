@@ -88,8 +88,9 @@ internal static class ToastLayer
         var start = new Node("Start321Panel", canvas, active: false);
         start.Rect.Stretch();
         start.AddComponent(new Disabler { time = 3 });
-        var count = SceneKit.Label("Start321Text", start, "3  2  1", 220, Theme.Gold, bold: true);
+        var count = SceneKit.Label("Start321Text", start, "3", 260, Theme.Gold, bold: true);
         count.Shadow = Theme.Shadow;
+        start.AddComponent(new CountdownDigits { digitTxt = count });
         t.start321Panel = start;
         return t;
     }

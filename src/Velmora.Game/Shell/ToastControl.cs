@@ -371,10 +371,21 @@ public sealed class ToastControl : Singleton<ToastControl>
 
     public void HideReconnectPanel() => reconnectingPanel?.SetActive(false);
 
-    public void Show321Start()
+    public void Show321Start() => Show321Start(3);
+
+    /// <summary>The countdown overlay for a start that is <paramref name="secondsLeft"/> away (at most 3).</summary>
+    public void Show321Start(double secondsLeft)
     {
         Log.Write("Sound: 321");
         SoundManager.Instance?.Start321();
+        if (start321Panel?.GetComponent<CountdownDigits>() is { } digits)
+        {
+            digits.secondsLeft = Math.Clamp(secondsLeft, 0, 3);
+        }
+        if (start321Panel?.GetComponent<Disabler>() is { } disabler)
+        {
+            disabler.time = Math.Clamp(secondsLeft, 0.5, 3);
+        }
         Replay(start321Panel);
     }
 

@@ -127,6 +127,28 @@ public sealed class HorseRaceControlTests
     }
 
     [Fact]
+    public void The_countdown_shows_one_digit_at_a_time_from_the_seconds_really_left()
+    {
+        using var race = new RaceRig(racers: 2, me: 0);
+        var now = new DateTimeOffset(race.Game.Host.Clock.UtcNow).ToUnixTimeMilliseconds();
+        NetworkClient.Instance!.StartRaceTime = now + 1500;
+        var digit = race.Game.Find("Start321Text").GetComponent<Label>()!;
+        var seen = new List<string>();
+        for (var i = 0; i < 40 && !race.Control.isStarted; i++)
+        {
+            race.Game.Host.Advance(0.05);
+            if (race.Game.IsShown("Start321Panel") && (seen.Count == 0 || seen[^1] != digit.Text))
+            {
+                seen.Add(digit.Text);
+            }
+        }
+        Assert.True(race.Control.isStarted);
+        Assert.Equal(["2", "1"], seen);
+        race.Game.Host.Advance(0.6);
+        Assert.False(race.Game.IsShown("Start321Panel"));
+    }
+
+    [Fact]
     public void A_start_time_already_past_starts_the_race_at_once()
     {
         using var race = new RaceRig(racers: 1, me: 0);

@@ -59,7 +59,7 @@ public static class RaceScenery
         }
 
         var obstacleSpots = track.Obstacles.Select(o => new Vector3(0, 0, track.StartZ + o)).ToArray();
-        SceneryKit.MergedInLevels("Fences", root, detail => TrackScenery.Fences(track, detail), tileSize: 60f);
+        SceneryKit.MergedInLevels("Fences", root, detail => TrackScenery.Fences(track, detail), tileSize: 150f);
         SceneryKit.MergedInLevels("StartLine", root, detail => TrackScenery.StartLine(track, detail));
         SceneryKit.MergedInLevels("FinishLine", root, detail => TrackScenery.FinishLine(track, detail));
         SceneryKit.MergedInLevels("Obstacles", root, detail =>
@@ -70,7 +70,7 @@ public static class RaceScenery
                 TrackScenery.Obstacle(b, track, spot.Z);
             }
             return b;
-        }, tileSize: 60f);
+        }, tileSize: 150f);
         var spots = Array.Empty<Vector3>();
         SceneryKit.MergedInLevels("WinnersArea", root, detail =>
         {
