@@ -100,8 +100,14 @@ public sealed class RealtimeTests
         }
         var race = Assert.Single(history);
         Assert.Equal(5, race.Places.Count);
-        var place = race.Places.Single(p => p.UserId?.ToString(System.Globalization.CultureInfo.InvariantCulture) == ids[0]);
-        Assert.Equal(Velmora.Rules.Results.RaceRewards.Public(5).Chips[place.Place - 1], place.Chips);
+        // Each player is paid for its own place, in the same settled race.
+        foreach (var id in ids)
+        {
+            var place = race.Places.Single(p => p.UserId?.ToString(System.Globalization.CultureInfo.InvariantCulture) == id);
+            Assert.Equal(Velmora.Rules.Results.RaceRewards.Public(5).Chips[place.Place - 1], place.Chips);
+        }
+        Assert.NotEqual(race.Places.Single(p => p.UserId?.ToString(System.Globalization.CultureInfo.InvariantCulture) == ids[0]).Place,
+            race.Places.Single(p => p.UserId?.ToString(System.Globalization.CultureInfo.InvariantCulture) == ids[1]).Place);
     }
 
     [Fact]

@@ -115,6 +115,8 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
             horseCharacters[i].Node.SetActive(false);
         }
         playersPlace?.Init(racingHorses);
+        // The board and the place box show the start order from the first picture, not empty rows.
+        UpdatePlace();
         if (startLine is not null && finishLine is not null)
         {
             indicator?.SetStartFinish(startLine.Position, finishLine.Position);
@@ -276,7 +278,12 @@ public sealed class HorseRaceControl : Singleton<HorseRaceControl>, IHorseVisibi
         }
     }
 
-    private readonly Comparison<HorseRender> _byZ = (a, b) => b.Node.Transform.Position.Z.CompareTo(a.Node.Transform.Position.Z);
+    // Furthest ahead first; level horses (on the start line) keep their slot order.
+    private readonly Comparison<HorseRender> _byZ = (a, b) =>
+    {
+        var byZ = b.Node.Transform.Position.Z.CompareTo(a.Node.Transform.Position.Z);
+        return byZ != 0 ? byZ : a.index.CompareTo(b.index);
+    };
 
     public void UpdatePlace()
     {

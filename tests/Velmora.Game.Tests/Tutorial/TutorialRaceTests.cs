@@ -76,6 +76,29 @@ public sealed class TutorialRaceTests
         Assert.True(ride.Movement.currentObstacle < 1, "the log did not slow the horse");
     }
 
+    [Theory]
+    [InlineData(2.5, false)]
+    [InlineData(40, true)]
+    public void A_jump_just_before_a_log_clears_it_and_one_landed_long_before_does_not(double jumpBefore, bool slowed)
+    {
+        using var ride = new TutorialRide();
+        var log = RaceTrack.Standard.ObstacleZs.First();
+        ride.RideFrom(log - jumpBefore - 10);
+        ride.Stick.Override = new Vector2(0, 1);
+        ride.Touch();
+        Assert.True(ride.Host.RunUntil(() => ride.HorseAt.Z > log - jumpBefore, 5), "the horse never came to the log");
+        var bar = ride.Movement.Model.BarFill;
+        ride.Movement.Jump();
+        ride.Host.Step();
+        Assert.True(ride.Horse.isJumping);
+        Assert.Equal(bar - MovementRules.JUMP_COST, ride.Movement.Model.BarFill, 2);
+        ride.Movement.Jump();
+        ride.Host.Step();
+        Assert.Equal(bar - MovementRules.JUMP_COST, ride.Movement.Model.BarFill, 2);
+        Assert.True(ride.Host.RunUntil(() => ride.HorseAt.Z > log + 2, 5), "the horse never passed the log");
+        Assert.Equal(slowed, ride.Movement.currentObstacle < 1);
+    }
+
     [Fact]
     public void The_rider_wears_the_players_own_hat_and_outfit()
     {
