@@ -51,12 +51,14 @@ public static class ResultCodeTexts
         [ResponseCodes.ALREADY_UPGRADED] = "Энэ хаяг аль хэдийн Facebook-тэй холбогдсон байна.",
         [ResponseCodes.INVALID_USER] = "Хэрэглэгчийн мэдээлэл буруу байна. Дахин нэвтэрнэ үү.",
         [ResponseCodes.INVALID_AMOUNT_TYPE] = "Төлбөрийн дүн буруу байна.",
+        [ResponseCodes.ROOM_BANNED] = "Та энэ өрөөнөөс хасагдсан тул 5 минутын дараа дахин оролдоно уу.",
+        [ResponseCodes.ROOM_NOT_HORSE_RACE] = "Энэ өрөө морин уралдааных биш байна.",
     };
 
     /// <summary>Codes whose alert is dropped again at once (they are handled where they happen).</summary>
     public static readonly IReadOnlySet<int> Silent = new HashSet<int> { 20, 21, 22, 23, 25, 31, 34 };
 
-    /// <summary>The general alert's text for a code of 1..49 that sets one.</summary>
+    /// <summary>The general alert's text for a code that sets one (1..49 and the room codes).</summary>
     public static string For(int code) =>
         s_texts.TryGetValue((ResponseCodes)code, out var text) ? text : Fallback;
 

@@ -111,7 +111,8 @@ public sealed class ToastControl : Singleton<ToastControl>
         Log.Write("Error code: " + (ResponseCodes)code);
         panel?.SetActive(true);
         HideLoading();
-        if (code is < 1 or > 49 || ResultCodeTexts.Silent.Contains(code))
+        // A refused balance upload is handled by the chips; the room codes past it have their words.
+        if (code < 1 || code == (int)ResponseCodes.BALANCE_REFUSED || code > (int)ResponseCodes.ROOM_NOT_HORSE_RACE || ResultCodeTexts.Silent.Contains(code))
         {
             panel?.SetActive(false);
             return;

@@ -18,6 +18,14 @@ public static class ApiRoutes
     public const string LostHearth = "/user/lostHearth";
     public const string CheckHearth = "/user/checkHearth";
     public const string GetHorsesByUserId = "/user/getHorsesByUserId";
+    public const string InsertHorse = "/user/insertHorse";
+    public const string DeleteHorseById = "/user/deleteHorseById";
+    public const string UpdateHorseNameById = "/user/updateHorseNameById";
+    public const string FindLobby = "/lobby/findLobby";
+    public const string LobbyIsLive = "/lobby/isLive";
+    public const string CreateLobbyWithPassword = "/lobby/createLobbyWithPassword";
+    public const string JoinLobbyWithPassword = "/lobby/joinLobbyWithPassword";
+    public const string PlayAgainInPass = "/lobby/playAgainInPass";
 }
 
 /// <summary>

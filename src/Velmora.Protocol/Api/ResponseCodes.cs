@@ -63,4 +63,10 @@ public enum ResponseCodes
     /// Outside the alert codes, so a player never sees it as an error.
     /// </summary>
     BALANCE_REFUSED = 50,
+
+    /// <summary>A join by code from a player the room's admin kicked, while the five-minute ban lasts.</summary>
+    ROOM_BANNED = 51,
+
+    /// <summary>A room number that belongs to a room of a game other than a horse race.</summary>
+    ROOM_NOT_HORSE_RACE = 52,
 }
