@@ -10,7 +10,8 @@ using Velmora.Game.Race;
 namespace Velmora;
 
 /// <summary>
-/// The automated player of a whole race: it agrees, signs in as a guest, ends the tutorial, searches
+/// The automated player of a whole race: it agrees, signs in as a guest, ends the tutorial (each only
+/// when the profile has not done so on an earlier run), searches
 /// a race of one age class, rides it with the keys a player would press, waits for the results and
 /// says in one line how it went. It speaks to the backend only as the game does, so it plays against
 /// any backend that honours the game's wire. Any step that does not come in time ends it with the
@@ -38,14 +39,18 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
 
     private IEnumerator Play()
     {
-        yield return Until(() => Scene == SceneNames.Login, 60, "the login screen");
+        // A profile that signed in before opens on the menu (or the tutorial it has not ended yet).
+        yield return Until(() => Scene is SceneNames.Login or SceneNames.Tutorial or SceneNames.Main, 60, "the login screen or the menu");
         yield return Wait.Seconds(SceneChanger.FadeSeconds + 0.2);
-        if (Visible("AgreeButton"))
+        if (Scene == SceneNames.Login)
         {
-            yield return Press("AgreeButton", 10);
-            yield return Wait.Seconds(0.5);
+            if (Visible("AgreeButton"))
+            {
+                yield return Press("AgreeButton", 10);
+                yield return Wait.Seconds(0.5);
+            }
+            yield return Press("GuestLoginButton", 30);
         }
-        yield return Press("GuestLoginButton", 30);
         yield return Until(() => Scene is SceneNames.Tutorial or SceneNames.Main, 60, "the tutorial or the menu");
         if (Scene == SceneNames.Tutorial)
         {
