@@ -23,12 +23,18 @@ public sealed class PlayersPlace : Behaviour
         playerOver5?.SetActive(false);
     }
 
+    /// <summary>
+    /// A slot's colour as the board writes it: lifted towards white, so that the dark slot colours
+    /// (navy, maroon) still read on the board's dark rows and every name keeps its hue.
+    /// </summary>
+    public static Color Readable(Color slot) => Color.Lerp(slot, Color.White, 0.4f) with { A = 1 };
+
     public void SetPlayers(IReadOnlyList<HorseRender> sorted, int myPlace)
     {
         for (var k = 0; k < playerNames.Length && k < sorted.Count; k++)
         {
             playerNames[k].Text = sorted[k].playerName;
-            playerNames[k].Color = ResourceControl.InstanceOrNull?.GetSlotColor(sorted[k].index) ?? Color.White;
+            playerNames[k].Color = Readable(ResourceControl.InstanceOrNull?.GetSlotColor(sorted[k].index) ?? Color.White);
         }
         if (myPlace < 6)
         {

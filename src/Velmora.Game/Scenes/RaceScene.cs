@@ -148,6 +148,9 @@ internal static class RaceScene
         GameScenes.SceneChangerNode(root);
     }
 
+    // Darker than the usual shade: the names on it are in the racers' own colours.
+    private static readonly Color BoardRow = new(0.05f, 0.05f, 0.08f, 0.62f);
+
     /// <summary>Five place rows at the top left, and the row of its own for a racer below fifth.</summary>
     private static PlayersPlace PlaceBoard(Node canvas)
     {
@@ -156,14 +159,14 @@ internal static class RaceScene
         var rows = new Label[5];
         for (var k = 0; k < rows.Length; k++)
         {
-            var row = SceneKit.Box("PlaceRow" + k, panel, Theme.Shadow, radius: 12);
+            var row = SceneKit.Box("PlaceRow" + k, panel, BoardRow, radius: 12);
             row.Node.Rect.Place(0, k * 52, 330, 46);
             var number = SceneKit.Label("PlaceRowNumber" + k, row.Node, (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Theme.Gold, bold: true);
             number.Node.Rect.Place(10, 4, 40, 38);
             rows[k] = SceneKit.Label("PlaceRowName" + k, row.Node, "", 28, Theme.Cream);
             rows[k].Node.Rect.Place(54, 4, 266, 38);
         }
-        var over = SceneKit.Box("PlaceOver5", panel, Theme.Shadow, radius: 12, active: false);
+        var over = SceneKit.Box("PlaceOver5", panel, BoardRow, radius: 12, active: false);
         over.Node.Rect.Place(0, 5 * 52 + 12, 330, 46);
         var overPlace = SceneKit.Label("PlaceOver5Number", over.Node, "", 28, Theme.Gold, bold: true);
         overPlace.Node.Rect.Place(10, 4, 40, 38);
