@@ -195,7 +195,7 @@ public sealed class LobbyClient : Singleton<LobbyClient>
         GameData.PRIVATE.isRoomCreator = false;
     }
 
-    public void JoinPassLobbyFailed() => ViewControl.InstanceOrNull?.ShowMain();
+    public void JoinPassLobbyFailed() => BackToMain();
 
     public void DisableViewHider()
     {

@@ -122,6 +122,8 @@ public sealed class LobbyFlowTests
         g.Host.Step();
         Assert.True(g.Shown("Menu"));
         Assert.False(g.Shown("RoomPanel"));
+        Assert.False(g.Shown("LoadingVisual"));
+        Assert.Equal(NetworkClient.RoomNotFoundText, g.Text("AlertPanelText"));
     }
 
     [Fact]
