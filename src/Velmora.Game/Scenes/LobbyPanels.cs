@@ -108,8 +108,11 @@ internal static class LobbyPanels
         image.OutlineWidth = 3;
         button.Node.FindDeep(name + "Text")!.SetActive(false);
 
-        var flush = SceneKit.Box(name + "Flush", button.Node, Theme.Gold.WithAlpha(0.35f), 26, active: false);
-        flush.Node.Rect.Stretch();
+        // The suggested lobby is rimmed in gold, over the button's own rim.
+        var flush = SceneKit.Box(name + "Flush", button.Node, new Color(0, 0, 0, 0), 26, active: false);
+        flush.OutlineColor = Theme.Gold;
+        flush.OutlineWidth = 8;
+        flush.Node.Rect.Stretch(-4);
         var title = SceneKit.Label(name + "Name", button.Node, "", 36, Theme.Cream, bold: true);
         title.ShrinkToFit = true;
         title.Node.Rect.Place(16, 40, ButtonW - 32, 60);
