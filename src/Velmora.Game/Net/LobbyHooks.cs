@@ -59,6 +59,12 @@ internal sealed class LobbyHooks
 
     public Action<string>? ChatSender_ShowTalking { get; set; }
 
+    /// <summary>
+    /// The competition schedule's say on starting another match now (with its message when asked);
+    /// until it plugs in, every match may start.
+    /// </summary>
+    public Func<bool, bool>? CompetitionControl_CanDoAction { get; set; }
+
     /// <summary>The competition rounds hear the JSON text of the joined round.</summary>
     public Action<string>? CompetitionControl_JoinedCompLobby { get; set; }
 

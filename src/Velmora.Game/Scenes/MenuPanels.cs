@@ -31,10 +31,9 @@ internal static class MenuPanels
     public static void Build(Node canvas, ViewControl view)
     {
         view.searchingTeamLobbyPanel = Stand(canvas, view, "SearchingTeamLobbyPanel", "Баг хайж байна", Place.Screen);
-        view.findLobby = Stand(canvas, view, "FindLobby", "Өрсөлдөгч хайж байна", Place.Screen);
+        view.findLobby = LobbyPanels.Build(canvas, view);
         AcceptButton(view.findLobby);
         view.compLobby = Stand(canvas, view, "CompLobby", "Тэмцээний лобби", Place.Screen);
-        view.joinRoom = Stand(canvas, view, "JoinRoom", "Өрөөнд нэгдэх", Place.Screen);
         view.roomPanel = Stand(canvas, view, "RoomPanel", "Хувийн өрөө", Place.Screen);
         view.playWithFriendPanel = Stand(canvas, view, "PlayWithFriendPanel", MenuViews.FriendText, Place.Screen);
         view.marketPanel = Stand(canvas, view, "MarketPanel", "Дэлгүүр", Place.Screen);

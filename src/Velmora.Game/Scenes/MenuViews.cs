@@ -17,6 +17,7 @@ internal static class MenuViews
     public const string PlayText = "Уралдах";
     public const string PlayNote = "Нас сонгоод уралдаанд ор";
     public const string FriendText = "Найзтайгаа тоглох";
+    public const string LobbiesText = "Бооцоот уралдаан";
     public const string CompetitionsText = "Тэмцээн";
     public const string SettingsText = "Тохиргоо";
     public const string InviteTitle = "Урилга";
@@ -49,7 +50,7 @@ internal static class MenuViews
     public static void PlayColumn(Node menu, ViewControl view, MainPanelControl main)
     {
         var column = SceneKit.Stack("PlayColumn", menu, StackDirection.Vertical, 22);
-        column.Rect.Place(-490, 440, 460, 440, 1, 0);
+        column.Rect.Place(-490, 420, 460, 530, 1, 0);
 
         // Without a life the race cannot start: the player hears why, and how long to wait, at once.
         var play = SceneKit.Button("PlayButton", column, "", () =>
@@ -59,7 +60,7 @@ internal static class MenuViews
                 view.ShowSelectAgePanel();
             }
         }, Theme.Gold, Theme.Ink);
-        play.Node.Rect.Sized(460, 196);
+        play.Node.Rect.Sized(460, 180);
         var playImage = play.Node.GetComponent<Image>()!;
         playImage.Radius = 40;
         playImage.GradientBottom = Theme.GoldDark;
@@ -69,15 +70,19 @@ internal static class MenuViews
         caption.Text = PlayText;
         caption.FontSize = 76;
         caption.Shadow = Theme.Shadow.WithAlpha(0.25f);
-        caption.Node.Rect.Place(20, 18, 420, 112);
+        caption.Node.Rect.Place(20, 14, 420, 104);
         var note = SceneKit.Label("PlayButtonNote", play.Node, PlayNote, 30, Theme.Ink);
-        note.Node.Rect.Place(20, 128, 420, 48);
+        note.Node.Rect.Place(20, 116, 420, 48);
+
+        // The chip lobbies and free play of a race.
+        var lobbies = SceneKit.Button("GameLobbiesButton", column, LobbiesText, view.ShowGameLobbies, Theme.SteppeDark, Theme.Cream, 40);
+        lobbies.Node.Rect.Sized(460, 88);
 
         var friend = SceneKit.Button("PlayWithFriendButton", column, FriendText, view.ShowPlayWithFriend, Theme.Blue, Theme.Cream, 40);
-        friend.Node.Rect.Sized(460, 100);
+        friend.Node.Rect.Sized(460, 88);
 
         var comps = new Node("CompetitionsButton", column);
-        comps.Rect.Sized(460, 100);
+        comps.Rect.Sized(460, 88);
         var compsImage = comps.AddComponent<Image>();
         compsImage.Color = Theme.Red;
         compsImage.Radius = 26;

@@ -36,6 +36,9 @@ public sealed class ViewControl : Singleton<ViewControl>
     public Node? selectHorsePanel;
     public Node? profilePanel;
 
+    /// <summary>The lobbies of a race, one button per lobby type.</summary>
+    public Node? gamePanel;
+
     /// <summary>The profile card's pop-in, played each time the panel opens; it closes at once.</summary>
     public ShowHideAnimation? profileAnimator;
 
@@ -56,6 +59,7 @@ public sealed class ViewControl : Singleton<ViewControl>
         menu, btmNavi, searchingTeamLobbyPanel, findLobby, compLobby, joinRoom, roomPanel, playWithFriendPanel,
         marketPanel, chipsParent, proGiftPanel, competitionPanel, editProfilePanel, roomConfigsPanel, shagaiShop,
         shagaiShopWorld, horseNameChange, horseShopPanel, unaachShopPanel, selectRaceAgePanel, selectHorsePanel, profilePanel,
+        gamePanel,
     ];
 
     private PanelNavigator Build()
@@ -75,7 +79,7 @@ public sealed class ViewControl : Singleton<ViewControl>
     public void ShowMain()
     {
         Switch([btmNavi, menu, chipsParent],
-            [findLobby, joinRoom, roomPanel, marketPanel, competitionPanel, horseNameChange, unaachShopPanel, horseShopPanel, selectRaceAgePanel, selectHorsePanel, profilePanel]);
+            [findLobby, joinRoom, roomPanel, marketPanel, competitionPanel, horseNameChange, unaachShopPanel, horseShopPanel, selectRaceAgePanel, selectHorsePanel, profilePanel, gamePanel]);
         CamControlHorseMain.Instance?.ShowUyaa();
     }
 
@@ -121,6 +125,13 @@ public sealed class ViewControl : Singleton<ViewControl>
         Switch([chipsParent], []);
     }
 
+    /// <summary>The lobbies of a race in place of the menu; its back button returns to the menu.</summary>
+    public void ShowGameLobbies()
+    {
+        Switch([gamePanel, chipsParent], [menu, btmNavi, findLobby, joinRoom, roomPanel, selectRaceAgePanel, playWithFriendPanel]);
+        CamControlHorseMain.Instance?.CoinShopCam();
+    }
+
     public void ShowProfilePanel() => Switch([profilePanel], [chipsParent, menu]);
 
     public void ShowSelectHorsePanel() => Switch([selectHorsePanel], []);
@@ -156,7 +167,7 @@ public sealed class ViewControl : Singleton<ViewControl>
 
     public void ShowPlayingNow() => Switch([], [menu, marketPanel, competitionPanel]);
 
-    public void ShowFindLobby() => Switch([findLobby], [menu, joinRoom, roomPanel, chipsParent, btmNavi, selectRaceAgePanel]);
+    public void ShowFindLobby() => Switch([findLobby], [menu, joinRoom, roomPanel, chipsParent, btmNavi, selectRaceAgePanel, gamePanel]);
 
     public void ShowSearchingTeamLobby() => Switch([searchingTeamLobbyPanel], [menu, findLobby, joinRoom, roomPanel, chipsParent]);
 
@@ -174,9 +185,9 @@ public sealed class ViewControl : Singleton<ViewControl>
         Switch([playWithFriendPanel], [btmNavi]);
     }
 
-    public void ShowJoinRoom() => Switch([joinRoom], [menu, findLobby, roomPanel, chipsParent]);
+    public void ShowJoinRoom() => Switch([joinRoom], [menu, findLobby, roomPanel, chipsParent, gamePanel]);
 
-    public void ShowRoomPanel() => Switch([roomPanel, chipsParent], [menu, findLobby, joinRoom]);
+    public void ShowRoomPanel() => Switch([roomPanel, chipsParent], [menu, findLobby, joinRoom, gamePanel]);
 
     public void ShowRoomConfigsPanel() => Switch([roomConfigsPanel, chipsParent], [menu]);
 
