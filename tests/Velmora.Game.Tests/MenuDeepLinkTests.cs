@@ -1,6 +1,7 @@
 using Velmora.Engine.Logging;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Game.Store;
 using Velmora.Engine.UI;
 using Velmora.Game.Scenes;
 
@@ -86,15 +87,15 @@ public sealed class MenuDeepLinkTests
     }
 
     [Fact]
-    public void Until_the_lobby_is_in_the_game_a_good_room_link_joins_nothing_and_says_so()
+    public void A_good_room_link_joins_the_room_it_names()
     {
         using var game = new GameFixture();
         MenuScene.Open(game);
 
         game.Host.Platform.DeepLinks.Activate("velmora://open?roomid=1F-476");
 
-        Assert.Equal(ComingSoon.Text, game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
         Assert.Contains("CheckAndJoinRoom: 31", game.Log.Lines);
+        Assert.Equal(31, GameData.LOBBY.roomId);
     }
 
     [Theory]

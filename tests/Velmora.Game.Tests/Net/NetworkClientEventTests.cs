@@ -156,7 +156,7 @@ public sealed class NetworkClientEventTests
     }
 
     [Fact]
-    public void The_server_sending_the_room_back_to_the_menu_marks_it_and_loads_the_menu()
+    public void The_server_sending_the_room_back_to_the_menu_loads_the_menu_and_reopens_the_room()
     {
         using var game = new SocketGame();
         game.OpenMenu();
@@ -164,8 +164,10 @@ public sealed class NetworkClientEventTests
         game.OpenRace();
         peer.Emit("GotoMainScene", "null");
         game.Host.Step(2);
-        Assert.True(GameData.Common.isFromGotoMainScenePrivate);
         Assert.Equal(SceneNames.Main, game.Game.SceneName);
+        // The menu took the mark and reopened the room on the connection still open.
+        Assert.False(GameData.Common.isFromGotoMainScenePrivate);
+        Assert.True(game.Game.IsShown("RoomPanel"));
         Assert.True(peer.IsOpen);
     }
 
