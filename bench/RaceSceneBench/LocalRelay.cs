@@ -32,18 +32,19 @@ internal sealed class LocalRelay : IDisposable
 
     private readonly GameHost _host;
     private readonly InProcessSocketTransport _lobby;
-    private readonly InProcessDatagramTransport _serverEnd;
+    private readonly PooledDatagramTransport _serverEnd;
     private readonly BotRacer[] _bots = new BotRacer[Racers];
     private readonly byte[] _buffer = new byte[RaceDatagram.PositionLength];
     private readonly RaceTrack _track = RaceTrack.Standard;
     private readonly Queue<(byte[] Bytes, int Length)> _echoes = new();
     private readonly Stack<byte[]> _free = new();
+    private readonly Dictionary<int, byte[]> _byLength = [];
     private IDatagramSocket? _socket;
     private InProcessSocketPeer? _peer;
     private long _published;
     private bool _raceStarted;
 
-    public LocalRelay(GameHost host, InProcessSocketTransport lobby, InProcessDatagramTransport serverEnd)
+    public LocalRelay(GameHost host, InProcessSocketTransport lobby, PooledDatagramTransport serverEnd)
     {
         _host = host;
         _lobby = lobby;
@@ -171,7 +172,16 @@ internal sealed class LocalRelay : IDisposable
     private void Send(byte[] bytes, int length)
     {
         // The in-process end copies what it is given, so one buffer per length does for every send.
-        var datagram = length == bytes.Length ? bytes : bytes.AsSpan(0, length).ToArray();
+        var datagram = bytes;
+        if (length != bytes.Length)
+        {
+            if (!_byLength.TryGetValue(length, out datagram))
+            {
+                datagram = new byte[length];
+                _byLength[length] = datagram;
+            }
+            bytes.AsSpan(0, length).CopyTo(datagram);
+        }
         _socket!.Send(ClientHost, ClientPort, datagram);
     }
 

@@ -44,7 +44,7 @@ for (var i = 0; i < args.Length; i++)
 
 using var host = ViewerHost.Open(1280, 720, msaa);
 var lobby = new InProcessSocketTransport();
-var (clientEnd, serverEnd) = InProcessDatagramTransport.Pair(LocalRelay.ClientHost, LocalRelay.ClientPort, LocalRelay.ServerHost, ZudaUDP.SERVER_PORT);
+var (clientEnd, serverEnd) = PooledDatagramTransport.Pair(LocalRelay.ClientHost, LocalRelay.ClientPort, LocalRelay.ServerHost, ZudaUDP.SERVER_PORT);
 host.Services.Set<ILobbySocketTransport>(lobby).Set<IRaceDatagramTransport>(clientEnd);
 using var relay = new LocalRelay(host, lobby, serverEnd);
 using var relayThread = new RelayThread(relay.Pump);

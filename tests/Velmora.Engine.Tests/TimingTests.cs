@@ -66,6 +66,62 @@ public sealed class TimingTests
     }
 
     [Fact]
+    public void Calls_due_in_one_frame_run_in_due_order_and_see_what_earlier_ones_cancel_reschedule_or_add()
+    {
+        var (t, p) = Start();
+        using var _ = t;
+        var calls = new List<string>();
+        p.Schedule("a", 0.05, () => calls.Add("a"));
+        p.Schedule("b", 0.02, () =>
+        {
+            calls.Add("b");
+            p.Cancel("c");
+            p.Schedule("d", 0, () => calls.Add("d again"));
+            p.Schedule("e", 0, () => calls.Add("e"));
+        });
+        p.Schedule("c", 0.08, () => calls.Add("c"));
+        p.Schedule("d", 0.08, () => calls.Add("d"));
+        p.Schedule("f", 0.08, () => calls.Add("f"));
+
+        t.Host.Step();
+        Assert.Equal(["b", "a", "f"], calls);
+        t.Host.Step();
+        Assert.Equal(["b", "a", "f", "d again", "e"], calls);
+        t.Host.Step();
+        Assert.Equal(5, calls.Count);
+        Assert.Equal(0, t.Host.ScheduledCount);
+    }
+
+    [Fact]
+    public void A_routine_stopped_by_an_earlier_one_in_a_frame_is_not_stepped_and_one_started_waits_for_the_next_frame()
+    {
+        var (t, p) = Start();
+        using var _ = t;
+        var seen = new List<string>();
+        Routine? victim = null;
+        p.StartRoutine(Starter());
+        victim = p.StartRoutine(Forever(seen));
+        seen.Clear();
+
+        t.Host.Step();
+        Assert.Equal(["starter", "started 0"], seen);
+        Assert.True(victim!.IsDone);
+        t.Host.Step();
+        Assert.Equal(["starter", "started 0", "started 1"], seen);
+        t.Host.Step();
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(0, t.Host.RoutineCount);
+
+        IEnumerator Starter()
+        {
+            yield return null;
+            seen.Add("starter");
+            victim!.Stop();
+            p.StartRoutine(Counted(seen, "started ", 2));
+        }
+    }
+
+    [Fact]
     public void Under_time_scale_zero_scaled_waits_and_scheduled_calls_stand_still_while_real_time_and_frames_go_on()
     {
         var (t, p) = Start();
@@ -158,6 +214,15 @@ public sealed class TimingTests
         seen.Add("inner start");
         yield return null;
         seen.Add("inner end");
+    }
+
+    private static IEnumerator Counted(List<string> seen, string tag, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            seen.Add(tag + i);
+            yield return null;
+        }
     }
 
     private static IEnumerator Forever(List<string> seen)

@@ -62,7 +62,18 @@ internal sealed class RoutineRunner(GameHost host)
 {
     private readonly List<Routine> _routines = [];
 
-    public int Count => _routines.Count(r => !r.IsDone);
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines)
+            {
+                n += r.IsDone ? 0 : 1;
+            }
+            return n;
+        }
+    }
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
@@ -87,8 +98,12 @@ internal sealed class RoutineRunner(GameHost host)
     public void Tick()
     {
         var time = host.Time;
-        foreach (var r in _routines.ToArray())
+        // By index over the routines there were when the tick began: one started meanwhile is
+        // appended and waits for the next frame, and none is removed before the sweep below.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
         {
+            var r = _routines[i];
             // A wait begun this frame is looked at from the next frame on.
             if (r.IsDone || r.YieldFrame >= time.FrameCount)
             {
@@ -99,7 +114,7 @@ internal sealed class RoutineRunner(GameHost host)
                 Advance(r);
             }
         }
-        _routines.RemoveAll(r => r.IsDone);
+        _routines.RemoveAll(static r => r.IsDone);
     }
 
     private void Advance(Routine r)

@@ -10,7 +10,17 @@ internal sealed class Scheduler(GameHost host)
     // Rounding in the frame sum must not cost a whole extra frame.
     private const double Epsilon = 1e-6;
 
+    // Sequences are unique, so this order is total and an unstable sort gives the one a stable sort would.
+    private static readonly Comparison<(Entry Entry, long Sequence)> DueOrder = static (a, b) =>
+        a.Entry.Due != b.Entry.Due ? a.Entry.Due.CompareTo(b.Entry.Due) : a.Sequence.CompareTo(b.Sequence);
+
     private readonly List<Entry> _entries = [];
+
+    // The calls due this frame, each with the sequence it had when collected: one cancelled or
+    // rescheduled by an earlier call has another by then and is passed over. Kept between frames,
+    // as are spent entries, so that ticking and rescheduling allocate nothing once warm.
+    private readonly List<(Entry Entry, long Sequence)> _due = [];
+    private readonly Stack<Entry> _spent = new();
     private long _sequence;
 
     public void Schedule(object? owner, string name, double delay, double repeat, Action action)
@@ -18,34 +28,69 @@ internal sealed class Scheduler(GameHost host)
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(action);
         Cancel(owner, name);
-        _entries.Add(new Entry(owner, name, host.Time.Time + Math.Max(0, delay), repeat, action, _sequence++, host.Time.FrameCount));
+        var e = _spent.TryPop(out var kept) ? kept : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Due = host.Time.Time + Math.Max(0, delay);
+        e.Repeat = repeat;
+        e.Action = action;
+        e.Sequence = _sequence++;
+        e.ScheduledFrame = host.Time.FrameCount;
+        _entries.Add(e);
     }
 
-    public void Cancel(object? owner, string name) =>
-        _entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+    public void Cancel(object? owner, string name)
+    {
+        // A name is pending at most once (scheduling cancels first), so the first match is the only one.
+        var at = IndexOf(owner, name);
+        if (at >= 0)
+        {
+            Retire(at);
+        }
+    }
 
-    public void CancelAll(object owner) => _entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+    public void CancelAll(object owner)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_entries[i].Owner, owner))
+            {
+                Retire(i);
+            }
+        }
+    }
 
-    public bool IsScheduled(object? owner, string name) =>
-        _entries.Any(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+    public bool IsScheduled(object? owner, string name) => IndexOf(owner, name) >= 0;
 
     public int Count => _entries.Count;
 
     public void Tick()
     {
         var now = host.Time.Time;
-        var due = _entries
-            .Where(e => e.Due <= now + Epsilon && e.ScheduledFrame < host.Time.FrameCount)
-            .OrderBy(e => e.Due)
-            .ThenBy(e => e.Sequence)
-            .ToArray();
-        foreach (var e in due)
+        var frame = host.Time.FrameCount;
+        _due.Clear();
+        foreach (var e in _entries)
         {
+            if (e.Due <= now + Epsilon && e.ScheduledFrame < frame)
+            {
+                _due.Add((e, e.Sequence));
+            }
+        }
+        if (_due.Count == 0)
+        {
+            return;
+        }
+        _due.Sort(DueOrder);
+        for (var i = 0; i < _due.Count; i++)
+        {
+            var (e, sequence) = _due[i];
             // An earlier call may have cancelled or rescheduled this one.
-            if (!_entries.Contains(e))
+            if (e.Sequence != sequence)
             {
                 continue;
             }
+            var action = e.Action!;
+            var name = e.Name;
             if (e.Repeat > 0)
             {
                 e.Due += e.Repeat;
@@ -57,27 +102,51 @@ internal sealed class Scheduler(GameHost host)
             }
             else
             {
-                _entries.Remove(e);
+                Retire(_entries.IndexOf(e));
             }
             try
             {
-                e.Action();
+                action();
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                host.ReportException("scheduled " + e.Name, ex);
+                host.ReportException("scheduled " + name, ex);
             }
         }
+        _due.Clear();
     }
 
-    private sealed class Entry(object? owner, string name, double due, double repeat, Action action, long sequence, long frame)
+    private int IndexOf(object? owner, string name)
     {
-        public object? Owner { get; } = owner;
-        public string Name { get; } = name;
-        public double Due { get; set; } = due;
-        public double Repeat { get; } = repeat;
-        public Action Action { get; } = action;
-        public long Sequence { get; } = sequence;
-        public long ScheduledFrame { get; } = frame;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (ReferenceEquals(_entries[i].Owner, owner) && _entries[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    // Takes an entry out of the schedule for reuse; its sequence no longer matches any collected in a tick.
+    private void Retire(int at)
+    {
+        var e = _entries[at];
+        _entries.RemoveAt(at);
+        e.Sequence = -1;
+        e.Owner = null;
+        e.Action = null;
+        _spent.Push(e);
+    }
+
+    private sealed class Entry
+    {
+        public object? Owner { get; set; }
+        public string Name { get; set; } = "";
+        public double Due { get; set; }
+        public double Repeat { get; set; }
+        public Action? Action { get; set; }
+        public long Sequence { get; set; }
+        public long ScheduledFrame { get; set; }
     }
 }

@@ -49,6 +49,29 @@ public sealed class Notifications(INotificationSink sink)
         {
             return;
         }
+        // Most frames nothing is due: look before making the list of what is, so they allocate nothing.
+        if (!AnyDue(nowUtc))
+        {
+            return;
+        }
+        ShowDue(nowUtc);
+    }
+
+    private bool AnyDue(DateTime nowUtc)
+    {
+        foreach (var n in _pending)
+        {
+            if (n.FireAtUtc <= nowUtc)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Apart from the check above (a lambda there would allocate its closure on every call).
+    private void ShowDue(DateTime nowUtc)
+    {
         foreach (var n in _pending.Where(n => n.FireAtUtc <= nowUtc).ToArray())
         {
             _pending.Remove(n);

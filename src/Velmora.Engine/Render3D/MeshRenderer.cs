@@ -34,6 +34,14 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Never left out for being outside the view (huge backdrops whose bounds say little).</summary>
     public bool NeverCull { get; set; }
 
+    /// <summary>
+    /// Drawn in one draw with the other batched renderers of its material, its vertices carried
+    /// into world space on the CPU each frame, and ahead of the other transparent meshes: for small
+    /// transparent meshes of one colour on the ground (blob shadows), which blend alike in any
+    /// order. A posed renderer is never batched.
+    /// </summary>
+    public bool Batched { get; set; }
+
     protected internal override void OnEnable() => RenderWorld.Of(Host).Renderers.Add(this);
 
     protected internal override void OnDisable() => RenderWorld.Of(Host).Renderers.Remove(this);

@@ -20,6 +20,7 @@ public static class Render3D
 
     private static readonly List<MeshRenderer> s_transparent = [];
     private static readonly List<float> s_transparentDepth = [];
+    private static readonly MeshBatch s_batch = new();
     private static readonly Vector4[] s_rows = new Vector4[Skeleton.MaxBones * 3];
     private static Mesh? s_particles;
     private static Material? s_lastMaterial;
@@ -98,6 +99,7 @@ public static class Render3D
         var stats = new FrameStats();
         s_transparent.Clear();
         s_transparentDepth.Clear();
+        s_batch.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh is not { } mesh || r.Material is not { } material || !Visible(r, mesh, frustum, out var center))
@@ -117,6 +119,11 @@ public static class Render3D
                 mesh = lod;
                 stats.Lod++;
             }
+            if (material.Transparent && r.Batched && r.Skeleton is null)
+            {
+                s_batch.Add(r, mesh);
+                continue;
+            }
             if (material.Transparent)
             {
                 s_transparent.Add(r);
@@ -132,6 +139,7 @@ public static class Render3D
         Rlgl.EnableShader(shader.Id);
         s_lastMaterial = null;
 
+        DrawBatched(ref stats);
         if (s_transparent.Count > 0)
         {
             SortFarToNear();
@@ -163,6 +171,7 @@ public static class Render3D
     {
         s_particles?.Dispose();
         s_particles = null;
+        s_batch.Release();
         GpuResources.ReleaseAll();
     }
 
@@ -308,6 +317,37 @@ public static class Render3D
         GpuResources.SetVec4(loc.MatAccent, ToVector(m.AccentColor));
         GpuResources.SetVec4(loc.MatPatch, new Vector4(m.PatchColor.R, m.PatchColor.G, m.PatchColor.B, m.PatchAmount));
         GpuResources.SetVec4(loc.MatParams, new Vector4((int)m.Mode, m.Sheen, m.PatchScale, m.PatchSharpness));
+    }
+
+    // The batched transparent meshes, a draw for each material, before the others: they lie on the
+    // ground, under whatever else is transparent.
+    private static void DrawBatched(ref FrameStats stats)
+    {
+        if (s_batch.Count == 0)
+        {
+            return;
+        }
+        s_batch.SortByMaterial();
+        WriteRows(0, Matrix4x4.Identity);
+        GpuResources.SetVec4Array(GpuResources.LitLoc.Bones, s_rows.AsSpan(0, 3));
+        ForgetBones();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        for (var start = 0; start < s_batch.Count;)
+        {
+            var first = s_batch.Renderer(start);
+            start = s_batch.WriteRun(start, out var mesh);
+            if (mesh is null || !GpuResources.Sync(mesh))
+            {
+                continue;
+            }
+            SetMaterial(first.Material!);
+            GpuResources.Draw(mesh.Gpu!, mesh.IndexCount);
+            stats.DrawCalls++;
+            stats.Triangles += mesh.TriangleCount;
+            DrawnObserver?.Invoke(first, mesh);
+        }
     }
 
     private static void DrawParticles(RenderWorld world, Vector3 right, Vector3 up, ref FrameStats stats)

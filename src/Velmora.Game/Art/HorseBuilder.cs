@@ -47,6 +47,8 @@ public static class HorseBuilder
         var shadow = horse.shadow.AddComponent<MeshRenderer>();
         shadow.Mesh = HorseMeshes.Shadow;
         shadow.Material = s_shadow.Value;
+        // Sixteen of one colour on the ground: one draw between them.
+        shadow.Batched = true;
 
         horse.saddle = new Node("Saddle", bones[HorseBones.Body]);
         horse.saddle.Transform.LocalPosition = HorseBones.Saddle - HorseBones.Joints[HorseBones.Body];

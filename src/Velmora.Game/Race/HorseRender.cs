@@ -51,6 +51,10 @@ public sealed class HorseRender : Behaviour, INetworkHorse
     private Transform? _startRacePosTrans;
     private Indicator? _indicator;
     private Action? _onObstacleEnterAction;
+
+    // Made once: the idles and landings are rescheduled all race long.
+    private Action? _playRandomIdle;
+    private Action? _mov;
     private Routine? _visual;
     private Routine? _baria;
     private Interpolator? _interpolator;
@@ -249,7 +253,7 @@ public sealed class HorseRender : Behaviour, INetworkHorse
                 FadeRiderAndWhip(UnaachAnimation.RotateIdle, TashuurArt.RotateIdle(Random.Next(2)));
                 break;
         }
-        Schedule(PlayRandomIdleCall, IdleEverySeconds, PlayRandomIdle);
+        Schedule(PlayRandomIdleCall, IdleEverySeconds, _playRandomIdle ??= PlayRandomIdle);
     }
 
     /// <summary>The local whip, played at once when the player presses it.</summary>
@@ -263,7 +267,7 @@ public sealed class HorseRender : Behaviour, INetworkHorse
         FadeRiderAndWhip(UnaachAnimation.Tashuur, TashuurArt.Tashuur);
         // The whirl may have left the holder turned; the stroke starts from the hand.
         unaach.tashuurParentRotate.Transform.LocalRotation = Quaternion.Identity;
-        Schedule(PlayRandomIdleCall, WhipSeconds, PlayRandomIdle);
+        Schedule(PlayRandomIdleCall, WhipSeconds, _playRandomIdle ??= PlayRandomIdle);
         footAudioSource?.PlayOneShot(tashuurClip);
     }
 
@@ -290,7 +294,7 @@ public sealed class HorseRender : Behaviour, INetworkHorse
         HorseAnimator.SetFloat("JumpSpeed", j);
         HorseAnimator.SetInteger("State", StateJumping);
         HorseAnimator.SetTrigger("StateOn");
-        Schedule(MovCall, HorseAnimation.JumpSeconds / j, Mov);
+        Schedule(MovCall, HorseAnimation.JumpSeconds / j, _mov ??= Mov);
         PlayOne(jumpClips);
     }
 
