@@ -17,12 +17,6 @@ internal sealed partial class Lobby
 
     public bool IsRoom => _room is not null;
 
-    /// <summary>The room's stake now; the admin may change it while the room gathers.</summary>
-    public int Stake => _stake;
-
-    /// <summary>Who holds the room's admin rights; null outside rooms.</summary>
-    public long? Admin => _admin;
-
     private bool IsAdmin(LobbyConnection c) => _admin is { } admin && MemberOn(c)?.UserId == admin;
 
     private IEnumerable<LobbyMember> Connected => _members.Where(m => !m.IsBot && m.Connection is not null && !m.Left);
@@ -152,37 +146,35 @@ internal sealed partial class Lobby
         {
             return;
         }
+        // The exit and the next round are offered by the results; a race under way is not ended from here.
+        if (State != LobbyMainStateEnum.DONE || !_settled || _closed)
+        {
+            return;
+        }
         if (!wish.IsPlay)
         {
             await EndRoomAsync(c, new PlayAgainJson { IsPlay = false }).ConfigureAwait(false);
             return;
         }
-        if (State != LobbyMainStateEnum.DONE || !_settled || _closed)
-        {
-            return;
-        }
         var next = Connected.ToList();
-        var status = 0;
+        var refusal = next.Count < 2 ? new PlayAgainJson { IsPlay = false } : null;
         foreach (var m in next)
         {
             var user = await _server.Accounts.FindAsync(m.UserId!.Value).ConfigureAwait(false);
             if (user is null || user.Chips < _stake)
             {
-                status = 2;
+                refusal = new PlayAgainJson { IsPlay = false, Status = 2 };
                 break;
             }
             if (m.Connection!.HeartLost && user.Role != "pro")
             {
-                status = 3;
+                refusal ??= new PlayAgainJson { IsPlay = false, Status = 3 };
             }
         }
-        if (status == 0 && next.Count < 2)
+        if (refusal is not null)
         {
-            status = 1;
-        }
-        if (status != 0)
-        {
-            await EndRoomAsync(null, new PlayAgainJson { IsPlay = false, Status = status == 1 ? 0 : status }).ConfigureAwait(false);
+            // Told to the admin as well: its results panel closes the room as the others' do.
+            await EndRoomAsync(null, refusal).ConfigureAwait(false);
             return;
         }
         await BackToRoomAsync(next).ConfigureAwait(false);

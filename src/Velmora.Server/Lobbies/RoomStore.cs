@@ -159,11 +159,14 @@ public sealed class RoomStore(Database db, BalanceStore balances, TimeProvider c
             return stakes.Count;
         });
 
-    /// <summary>The stakes a round took, by racer, and whether any were taken at all; inside the caller's write.</summary>
+    /// <summary>
+    /// The stakes a round still holds, by racer (0 for one given back), or null when the round took
+    /// none at all; inside the caller's write.
+    /// </summary>
     internal static Dictionary<long, int>? StakesOf(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string lobbyId, long startAtMs)
     {
         var rows = c.Query<(long UserId, long Chips)>(
-            "SELECT user_id, chips FROM room_stakes WHERE lobby_id = @lobbyId AND start_at_ms = @startAtMs AND refunded = 0",
+            "SELECT user_id, CASE WHEN refunded = 0 THEN chips ELSE 0 END FROM room_stakes WHERE lobby_id = @lobbyId AND start_at_ms = @startAtMs",
             new { lobbyId, startAtMs }, tx).ToList();
         return rows.Count == 0 ? null : rows.ToDictionary(r => r.UserId, r => (int)r.Chips);
     }

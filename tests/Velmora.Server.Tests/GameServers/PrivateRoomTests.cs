@@ -210,6 +210,30 @@ public sealed class PrivateRoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Another_round_is_refused_for_everyone_when_a_racer_staying_in_cannot_cover_the_stake()
+    {
+        var room = await CreateAsync(stake: 1000);
+        using var admin = room.Admin;
+        using var first = await JoinAsync(room);
+        await admin.EmitAsync("forceStart");
+        await ReadyAsync(admin, first);
+        await StartAsync(admin, first);
+        await ReportAsync([0, 1], admin, first);
+
+        await admin.EmitAsync("playAgain", new PlayAgainJson { IsPlay = true });
+
+        foreach (var c in new[] { admin, first })
+        {
+            var answer = Read<PlayAgainJson>(await c.Next("playAgain"));
+            Assert.Equal((false, 2), (answer.IsPlay, answer.Status));
+        }
+        await admin.Settled();
+        Assert.DoesNotContain("readyStart", admin.Pending());
+        Assert.Equal(new[] { 2000, 0 }, await ChipsAsync(admin, first));
+        Assert.Equal(2, Read<JoinRoomResponse>((await JoinRoute(first.Token!, room.Number)).Data).Code);
+    }
+
+    [Fact]
     public async Task A_kicked_player_is_refused_by_the_route_and_the_socket_for_five_minutes_then_let_in()
     {
         var room = await CreateAsync(stake: 0);
