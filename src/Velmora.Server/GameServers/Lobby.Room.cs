@@ -207,7 +207,7 @@ internal sealed partial class Lobby
     }
 
     /// <summary>Voice is everyone's; the room's settings are its admin's, and the stake changes only while the room gathers.</summary>
-    private bool MaySetInRoom(LobbyConnection c, LobbyConfig config)
+    private async Task<bool> MaySetInRoomAsync(LobbyConnection c, LobbyConfig config)
     {
         if (config.Type == (int)LOBBY_CONFIGS.SET_VOICE)
         {
@@ -226,7 +226,8 @@ internal sealed partial class Lobby
             if (config.Value != _stake)
             {
                 _stake = config.Value;
-                _ = _server.Rooms.SetStakeAsync(Id, config.Value);
+                // The join route tells those coming in the stake they must cover.
+                await _server.Rooms.SetStakeAsync(Id, config.Value).ConfigureAwait(false);
             }
         }
         return true;
@@ -252,7 +253,8 @@ internal sealed partial class Lobby
         var racing = State is LobbyMainStateEnum.READY_START or LobbyMainStateEnum.PLAYING && !_settled;
         if (!racing && member.UserId == _admin)
         {
-            await EndRoomAsync(null, null).ConfigureAwait(false);
+            // On the results the others' panels close the room as at the admin's exit.
+            await EndRoomAsync(null, Finding ? null : new PlayAgainJson { IsPlay = false }).ConfigureAwait(false);
             return;
         }
         if (Finding)

@@ -244,20 +244,19 @@ internal sealed partial class Lobby
         return Task.CompletedTask;
     }
 
-    public Task SetConfigAsync(LobbyConnection c, LobbyConfig config)
+    public async Task SetConfigAsync(LobbyConnection c, LobbyConfig config)
     {
         if (MemberOn(c) is null || !Policy.AllowsSetting(config))
         {
-            return Task.CompletedTask;
+            return;
         }
-        if (IsRoom && !MaySetInRoom(c, config))
+        if (IsRoom && !await MaySetInRoomAsync(c, config).ConfigureAwait(false))
         {
-            return Task.CompletedTask;
+            return;
         }
         _settings.RemoveAll(s => s.Type == config.Type);
         _settings.Add(config);
         Broadcast("syncConfig", config);
-        return Task.CompletedTask;
     }
 
     public Task AcceptAsync(LobbyConnection c)
@@ -460,15 +459,16 @@ internal sealed partial class Lobby
         var unsettledRound = State is LobbyMainStateEnum.READY_START or LobbyMainStateEnum.PLAYING && !_settled;
         _settled = true;
         State = LobbyMainStateEnum.DONE;
-        Close();
-        await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
         if (IsRoom)
         {
-            if (unsettledRound)
-            {
-                await RefundAsync().ConfigureAwait(false);
-            }
+            // The number stops finding the room before the lobby lets go of it, so no join opens it again.
             await _server.Rooms.CloseAsync(Id).ConfigureAwait(false);
+        }
+        Close();
+        await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
+        if (unsettledRound)
+        {
+            await RefundAsync().ConfigureAwait(false);
         }
     }
 

@@ -39,6 +39,14 @@ public sealed class RoomStore(Database db, BalanceStore balances, TimeProvider c
         db.WriteAsync((c, tx) =>
         {
             var now = Now;
+            // A room its creator never went into is given up by asking for another: its number is free again.
+            c.Execute(
+                """
+                UPDATE lobbies SET state = 6, ended_at_ms = @now WHERE state = -1 AND id IN
+                    (SELECT lobby_id FROM rooms WHERE creator_id = @creatorId AND closed_at_ms IS NULL);
+                UPDATE rooms SET closed_at_ms = @now WHERE creator_id = @creatorId AND closed_at_ms IS NULL
+                    AND lobby_id IN (SELECT id FROM lobbies WHERE state = 6);
+                """, new { creatorId, now }, tx);
             int roomNo;
             do
             {

@@ -395,9 +395,10 @@ public sealed class PrivateRoomTests : IAsyncLifetime
     public async Task A_number_of_no_living_room_is_a_closed_room_and_a_card_room_s_number_is_refused()
     {
         var (userId, token) = await _backend.GuestAsync();
+        var (otherId, _) = await _backend.GuestAsync();
         var rooms = _backend.Service<RoomStore>();
         var card = await rooms.CreateAsync(long.Parse(userId, CultureInfo.InvariantCulture), gameType: 0, stake: 0, gameMode: 0, gameServer: 0);
-        var closed = await rooms.CreateAsync(long.Parse(userId, CultureInfo.InvariantCulture), Race, 0, 0, 0);
+        var closed = await rooms.CreateAsync(long.Parse(otherId, CultureInfo.InvariantCulture), Race, 0, 0, 0);
         await rooms.CloseAsync(closed.LobbyId);
 
         foreach (var number in new[] { 12, closed.RoomNo, closed.RoomNo == RoomStore.LastRoomNo ? RoomStore.FirstRoomNo : closed.RoomNo + 1 })
@@ -410,6 +411,17 @@ public sealed class PrivateRoomTests : IAsyncLifetime
             Assert.Equal((0, 2), (code, Read<JoinRoomResponse>(data).Code));
         }
         Assert.Equal(ResponseCodes.ROOM_NOT_HORSE_RACE, (ResponseCodes)(await JoinRoute(token, card.RoomNo)).Code);
+    }
+
+    [Fact]
+    public async Task A_room_its_creator_never_went_into_is_given_up_when_it_asks_for_another()
+    {
+        var (_, token) = await _backend.GuestAsync();
+        var abandoned = Read<CreateRoomResponse>((await CreateRoute(token, Race, 0)).Data);
+        var kept = Read<CreateRoomResponse>((await CreateRoute(token, Race, 0)).Data);
+
+        Assert.Equal(2, Read<JoinRoomResponse>((await JoinRoute(token, abandoned.RoomId)).Data).Code);
+        Assert.Equal(0, Read<JoinRoomResponse>((await JoinRoute(token, kept.RoomId)).Data).Code);
     }
 
     [Theory]
