@@ -332,7 +332,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
     [InlineData(false)]
     public async Task The_admin_leaving_the_gathering_room_closes_it_and_a_joiner_leaving_only_leaves_the_list(bool byAdmin)
     {
-        var room = await CreateAsync(stake: 0);
+        var room = await CreateAsync(stake: 500);
         using var admin = room.Admin;
         using var first = await JoinAsync(room);
         using var second = await JoinAsync(room);
@@ -353,6 +353,31 @@ public sealed class PrivateRoomTests : IAsyncLifetime
             Assert.Equal([admin.UserId, first.UserId], await ListedAsync(first));
         }
         Assert.Equal(byAdmin ? 2 : 0, Read<JoinRoomResponse>((await JoinRoute(first.Token!, room.Number)).Data).Code);
+        // No round was started: nobody's stake was taken.
+        Assert.Equal(new[] { 1000, 1000, 1000 }, await ChipsAsync(admin, first, second));
+    }
+
+    [Fact]
+    public async Task The_admin_hands_its_rights_on_and_from_then_only_the_new_admin_starts_and_kicks()
+    {
+        var room = await CreateAsync(stake: 0);
+        using var admin = room.Admin;
+        using var first = await JoinAsync(room);
+        using var second = await JoinAsync(room);
+
+        await admin.EmitAsync("changeAdmin", first.UserId);
+        await admin.EmitAsync("kickPlayer", second.UserId);
+        await admin.EmitAsync("forceStart");
+        await admin.Settled();
+        Assert.Equal([admin.UserId, first.UserId, second.UserId], await ListedAsync(admin));
+
+        await first.EmitAsync("kickPlayer", second.UserId);
+        await second.Next("kicked");
+        Assert.Equal([admin.UserId, first.UserId], await ListedAsync(admin));
+        Assert.Equal(0, (await _backend.ApiAsync(ApiRoutes.PlayAgainInPass, first.Token!,
+            ("roomId", Text(room.Number)), ("gameType", Text(Race)), ("serverUrl", room.Server))).Code);
+        await first.EmitAsync("forceStart");
+        await ReadyAsync(admin, first);
     }
 
     [Fact]
