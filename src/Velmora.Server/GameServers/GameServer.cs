@@ -294,7 +294,13 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
             c.Socket.Emit("lobbyNF");
             return;
         }
-        var lobby = Open(row, new PrivateRoomPolicy(), room);
+        var policy = new PrivateRoomPolicy();
+        if (!policy.Admits(create ? LobbyJoinKind.CreatePrivate : LobbyJoinKind.JoinPrivate, row, join))
+        {
+            c.Socket.Emit("lobbyNF");
+            return;
+        }
+        var lobby = Open(row, policy, room);
         await lobby.RunAsync(() => lobby.EnterRoomAsync(c)).ConfigureAwait(false);
     }
 
