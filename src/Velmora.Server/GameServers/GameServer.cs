@@ -31,9 +31,11 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
 
     public GameServer(
         int index, IRaceRelay relay, RealtimeOptions realtime, TimeProvider clock, LobbyDirectory directory, RaceOptions options,
-        RaceResultStore results, SessionStore sessions, AccountStore accounts, ILoggerFactory loggers)
+        RaceResultStore results, SessionStore sessions, AccountStore accounts, RoomStore rooms, ILoggerFactory loggers)
     {
         Index = index;
+        Rooms = rooms;
+        Address = realtime.GameServers.Count > index ? realtime.GameServerAddress(index) : "";
         Relay = relay;
         Clock = clock;
         Directory = directory;
@@ -66,6 +68,11 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
 
     public AccountStore Accounts { get; }
 
+    public RoomStore Rooms { get; }
+
+    /// <summary>This server's address as clients are told it.</summary>
+    public string Address { get; }
+
     public ILogger Log { get; }
 
     public SocketIoNamespace Namespace => Socket.Of("/");
@@ -84,15 +91,19 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
         }
         On(c, "joinRandomLobby", JoinRandomAsync);
         On(c, "reconnectToLobby", ReconnectAsync);
-        // Private rooms, competition rounds and viewers are lobby kinds of their own, not served here yet.
-        foreach (var name in (string[])["createLobbyFromPlayer", "joinLobbyFromPlayer", "joinLobbyAsViewer"])
+        On(c, "createLobbyFromPlayer", e => EnterRoomAsync(c, e, create: true));
+        // Competition rounds send the same join; they are not served here yet, so their lobbies are not found.
+        On(c, "joinLobbyFromPlayer", e => EnterRoomAsync(c, e, create: false));
+        On(c, "joinLobbyAsViewer", e =>
         {
-            On(c, name, e =>
-            {
-                c.Socket.Emit("lobbyNF");
-                return Task.CompletedTask;
-            });
-        }
+            c.Socket.Emit("lobbyNF");
+            return Task.CompletedTask;
+        });
+        On(c, "forceStart", e => InLobby(c, l => l.ForceStartAsync(c)));
+        On(c, "changeAdmin", e => InLobby(c, l => l.ChangeAdminAsync(c, Payload.Text(e))));
+        On(c, "kickPlayer", e => InLobby(c, l => l.KickAsync(c, Payload.Text(e))));
+        On(c, "cancelJoinFromPlayer", e => InLobby(c, l => l.CancelRoomAsync(c)));
+        On(c, "randomOrder", e => InLobby(c, l => l.RandomOrderAsync(c)));
         On(c, "ping", e => Pong(c, e));
         On(c, "chat", e => InLobby(c, l => l.ChatAsync(c, Payload.Text(e))));
         On(c, "setLobbyConfigs", e => Payload.Read<LobbyConfig>(e) is { } config ? InLobby(c, l => l.SetConfigAsync(c, config)) : Task.CompletedTask);
@@ -104,9 +115,13 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
         On(c, "syncFromReconnect", e => SyncAsync(c));
         On(c, "playAgain", e => PlayAgain(c, e));
         On(c, "HeartLost", e => Note(() => c.HeartLost = true));
-        On(c, "CoinsNotEnought", e => Note(() => c.CoinsNotEnough = true));
-        // Private rooms reopen from here once they exist; a random lobby has nothing to reopen.
-        On(c, "GotoMainScene", e => Note(() => c.WentToMainScene = true));
+        On(c, "CoinsNotEnought", e =>
+        {
+            c.CoinsNotEnough = true;
+            return InLobby(c, l => l.IsRoom ? l.CoinsNotEnoughAsync(c) : Task.CompletedTask);
+        });
+        // A room gathers again from here; a random lobby has nothing to reopen.
+        On(c, "GotoMainScene", e => c.Lobby is { IsRoom: true } ? InLobby(c, l => l.GotoMainSceneAsync(c)) : Note(() => c.WentToMainScene = true));
         socket.OnDisconnect(_ => DisconnectedAsync(c));
         socket.Emit("register");
     }
@@ -218,11 +233,16 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
 
     private Task PlayAgain(LobbyConnection c, SocketIoEvent e)
     {
-        if (Payload.Read<PlayAgainJson>(e) is { } wish)
+        if (Payload.Read<PlayAgainJson>(e) is not { } wish)
         {
-            var policy = c.Lobby?.Policy ?? new RandomLobbyPolicy(Options.Bots);
-            c.Socket.Emit("playAgain", policy.AnswerPlayAgain(wish));
+            return Task.CompletedTask;
         }
+        if (c.Lobby is { IsRoom: true })
+        {
+            return InLobby(c, l => l.PlayAgainAsync(c, wish));
+        }
+        var policy = c.Lobby?.Policy ?? new RandomLobbyPolicy(Options.Bots);
+        c.Socket.Emit("playAgain", policy.AnswerPlayAgain(wish));
         return Task.CompletedTask;
     }
 
@@ -248,13 +268,49 @@ internal sealed class GameServer : IRelayObserver, IAsyncDisposable
     private ILobbyPolicy? PolicyOf(LobbyRow row) =>
         RandomLobbyPolicy.IsRandom(row.LobbyType) ? new RandomLobbyPolicy(Options.Bots) : null;
 
-    private Lobby Open(LobbyRow row, ILobbyPolicy policy)
+    /// <summary>
+    /// "createLobbyFromPlayer" (only from the player who created the room over the API, with the
+    /// number it was given) or "joinLobbyFromPlayer": the room of that lobby, on this server, while it lives.
+    /// </summary>
+    private async Task EnterRoomAsync(LobbyConnection c, SocketIoEvent e, bool create)
+    {
+        if (Payload.Read<JoinData>(e) is not { LobbyId: { Length: > 0 and <= MaxLobbyIdLength } id } join)
+        {
+            return;
+        }
+        if (c.Lobby is { } current && current.Id != id)
+        {
+            return;
+        }
+        var room = await Rooms.FindByLobbyAsync(id).ConfigureAwait(false);
+        var row = room is null ? null : await Directory.FindAsync(id).ConfigureAwait(false);
+        if (room is null || row is null || room.ClosedAtMs is not null || room.GameServer != Index
+            || (create && (room.CreatorId != c.UserId || room.RoomNo != join.RoomId)))
+        {
+            if (room is not null && create)
+            {
+                Log.LogInformation("Room {Lobby}: user {User} may not open it", id, c.UserId);
+            }
+            c.Socket.Emit("lobbyNF");
+            return;
+        }
+        var policy = new PrivateRoomPolicy();
+        if (!policy.Admits(create ? LobbyJoinKind.CreatePrivate : LobbyJoinKind.JoinPrivate, row, join))
+        {
+            c.Socket.Emit("lobbyNF");
+            return;
+        }
+        var lobby = Open(row, policy, room);
+        await lobby.RunAsync(() => lobby.EnterRoomAsync(c)).ConfigureAwait(false);
+    }
+
+    private Lobby Open(LobbyRow row, ILobbyPolicy policy, RoomRow? room = null)
     {
         lock (_openGate)
         {
             if (!_lobbies.TryGetValue(row.Id, out var lobby))
             {
-                lobby = new Lobby(this, row, policy);
+                lobby = new Lobby(this, row, policy, room);
                 _lobbies[row.Id] = lobby;
             }
             return lobby;

@@ -6,7 +6,7 @@ using Velmora.Server.Lobbies;
 namespace Velmora.Server.GameServers;
 
 /// <summary>Ends the lobbies a previous run of each game server left open: their players and timers are gone with it.</summary>
-internal sealed class GameServerStartup(RealtimeOptions realtime, LobbyDirectory directory, ILogger<GameServerStartup> log) : IHostedService
+internal sealed class GameServerStartup(RealtimeOptions realtime, LobbyDirectory directory, RoomStore rooms, ILogger<GameServerStartup> log) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -18,6 +18,8 @@ internal sealed class GameServerStartup(RealtimeOptions realtime, LobbyDirectory
                 log.LogInformation("Game server {Index}: ended {Count} lobbies left open by an earlier run", i, ended);
             }
         }
+        // Their rooms with them: a number that nobody serves any more must not be joined.
+        await rooms.CloseEndedAsync().ConfigureAwait(false);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -17,7 +17,7 @@ namespace Velmora.Server.GameServers;
 /// touches it, the socket handlers and its own timers alike, runs through <see cref="RunAsync"/>
 /// one at a time, so its state needs no further locking.
 /// </summary>
-internal sealed class Lobby
+internal sealed partial class Lobby
 {
     /// <summary>How often the bots ride and the referee is asked: the clients' own send period.</summary>
     public static readonly TimeSpan Step = TimeSpan.FromMilliseconds(60);
@@ -48,8 +48,11 @@ internal sealed class Lobby
     private bool _settled;
     private bool _closed;
 
-    public Lobby(GameServer server, LobbyRow row, ILobbyPolicy policy)
+    public Lobby(GameServer server, LobbyRow row, ILobbyPolicy policy, RoomRow? room = null)
     {
+        _room = room;
+        _admin = room?.AdminId;
+        _stake = room?.Stake ?? 0;
         _server = server;
         Id = row.Id;
         GameType = row.GameType;
@@ -80,7 +83,8 @@ internal sealed class Lobby
 
     private long Now => _server.NowMs;
 
-    private bool Finding => State is LobbyMainStateEnum.CREATED or LobbyMainStateEnum.FINDING;
+    // A room gathers its players in the PRIVATE state, as a random lobby finds them in FINDING.
+    private bool Finding => State is LobbyMainStateEnum.CREATED or LobbyMainStateEnum.FINDING or LobbyMainStateEnum.PRIVATE;
 
     private IEnumerable<LobbyMember> Humans => _members.Where(m => !m.IsBot);
 
@@ -168,6 +172,11 @@ internal sealed class Lobby
             return;
         }
         member.Connection = null;
+        if (IsRoom)
+        {
+            await LeaveRoomAsync(member).ConfigureAwait(false);
+            return;
+        }
         if (Finding && !_closed)
         {
             _members.Remove(member);
@@ -235,16 +244,19 @@ internal sealed class Lobby
         return Task.CompletedTask;
     }
 
-    public Task SetConfigAsync(LobbyConnection c, LobbyConfig config)
+    public async Task SetConfigAsync(LobbyConnection c, LobbyConfig config)
     {
         if (MemberOn(c) is null || !Policy.AllowsSetting(config))
         {
-            return Task.CompletedTask;
+            return;
+        }
+        if (IsRoom && !await MaySetInRoomAsync(c, config).ConfigureAwait(false))
+        {
+            return;
         }
         _settings.RemoveAll(s => s.Type == config.Type);
         _settings.Add(config);
         Broadcast("syncConfig", config);
-        return Task.CompletedTask;
     }
 
     public Task AcceptAsync(LobbyConnection c)
@@ -323,7 +335,7 @@ internal sealed class Lobby
         var options = _server.Options;
         _startAtMs = now + (long)(options.ReadySeconds * 1000);
         var racers = _members.Select(m => new Racer(m.Slot, m.UserId, m.Info.Name)).ToList();
-        _referee = new RaceReferee(Id, GameType, LobbyType, racers, _startAtMs, options);
+        _referee = new RaceReferee(Id, GameType, LobbyType, racers, _startAtMs, options, _stake);
         var seed = Random.Shared.Next();
         _bots = new RaceBots([.. _members.Where(m => m.IsBot).Select(m => m.Slot)], _ageClass, seed);
         _sink = new RaceBotSink(_server, Id, _referee);
@@ -332,6 +344,10 @@ internal sealed class Lobby
             _referee.OnDisconnected(gone.Slot, now);
         }
         _server.Watch(Id, _referee);
+        if (IsRoom)
+        {
+            await TakeStakesAsync().ConfigureAwait(false);
+        }
         State = LobbyMainStateEnum.READY_START;
         await _server.Directory.SetStateAsync(Id, State, _startAtMs).ConfigureAwait(false);
         Broadcast("readyStart", new StartRaceResponce
@@ -412,11 +428,15 @@ internal sealed class Lobby
         _stepTimer?.Dispose();
         _giveUpTimer?.Dispose();
         State = LobbyMainStateEnum.DONE;
-        _closeTimer = Timer(() =>
+        // A room stays for its admin to play again or send everyone back; it ends when the admin ends it.
+        if (!IsRoom)
         {
-            Close();
-            return Task.CompletedTask;
-        }, CloseDelay);
+            _closeTimer = Timer(() =>
+            {
+                Close();
+                return Task.CompletedTask;
+            }, CloseDelay);
+        }
         await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
     }
 
@@ -429,16 +449,27 @@ internal sealed class Lobby
         _server.Log.LogWarning("Lobby {Lobby}: the race was not settled in time; it ends without a result", Id);
         // The clients would otherwise ride on for ever: the race is over for everyone still in it.
         Broadcast("forceEnd", new WinOrders());
+        await RefundAsync().ConfigureAwait(false);
         await FinishAsync().ConfigureAwait(false);
     }
 
     /// <summary>Ends the lobby at once, with no result: nobody is left to race, or the race could not be judged.</summary>
     private async Task EndAsync()
     {
+        var unsettledRound = State is LobbyMainStateEnum.READY_START or LobbyMainStateEnum.PLAYING && !_settled;
         _settled = true;
         State = LobbyMainStateEnum.DONE;
+        if (IsRoom)
+        {
+            // The number stops finding the room before the lobby lets go of it, so no join opens it again.
+            await _server.Rooms.CloseAsync(Id).ConfigureAwait(false);
+        }
         Close();
         await _server.Directory.SetStateAsync(Id, State).ConfigureAwait(false);
+        if (unsettledRound)
+        {
+            await RefundAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>The relay lets go of the lobby; the sockets stay until their clients leave.</summary>

@@ -54,6 +54,7 @@ public sealed class BackendServer : IAsyncDisposable
             .AddIdentityProvider(settings)
             .AddSingleton(realtime)
             .AddSingleton<LobbyDirectory>()
+            .AddSingleton<RoomStore>()
             .AddPresence(settings)
             .AddGameServers(settings);
 
@@ -71,6 +72,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseServerErrors();
         app.MapServerInfo();
         app.MapAccounts();
+        app.MapLobbies();
         app.MapIdentityProvider();
         return new BackendServer(app);
     }

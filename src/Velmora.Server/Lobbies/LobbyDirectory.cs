@@ -70,10 +70,7 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
                 Humans = 1,
                 CreatedAtMs = now,
             };
-            c.Execute(
-                "INSERT INTO lobbies (id, game_server, game_type, lobby_type, state, seats, humans, created_at_ms) " +
-                "VALUES (@Id, @GameServer, @GameType, @LobbyType, @State, @Seats, @Humans, @CreatedAtMs)",
-                new { row.Id, row.GameServer, row.GameType, LobbyType = (int)row.LobbyType, State = (int)row.State, row.Seats, row.Humans, row.CreatedAtMs }, tx);
+            Insert(c, tx, row);
             return row;
         }, Durability.Buffered);
     }
@@ -102,7 +99,14 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
             "UPDATE lobbies SET state = 6, ended_at_ms = @now WHERE game_server = @gameServer AND state <> 6",
             new { gameServer, now = Now }, tx), Durability.Buffered);
 
+    /// <summary>Writes a new lobby's row inside the caller's write.</summary>
+    internal static void Insert(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, LobbyRow row) =>
+        c.Execute(
+            "INSERT INTO lobbies (id, game_server, game_type, lobby_type, state, seats, humans, created_at_ms) " +
+            "VALUES (@Id, @GameServer, @GameType, @LobbyType, @State, @Seats, @Humans, @CreatedAtMs)",
+            new { row.Id, row.GameServer, row.GameType, LobbyType = (int)row.LobbyType, State = (int)row.State, row.Seats, row.Humans, row.CreatedAtMs }, tx);
+
     /// <summary>Twelve random decimal digits: a lobby id no one can guess from another.</summary>
-    private static string NewId() => RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+    internal static string NewId() => RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture) +
         RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Velmora.Protocol.Catalogue;
 using Velmora.Protocol.Presence;
 using Velmora.Protocol.Records;
 using Velmora.Server.Accounts;
@@ -26,6 +27,8 @@ public sealed class PresenceHub(
     public const string Unauthorized = "unauthorized";
 
     private const string UserKey = "presence.user";
+
+    private const string SessionKey = "presence.session";
 
     // A bearer token is 43 characters; anything far longer is not one and is not hashed.
     private const int MaxTokenLength = 256;
@@ -61,6 +64,7 @@ public sealed class PresenceHub(
             return;
         }
         var session = new PresenceSession(userId, socket, new PacketRateLimiter(options.InvitesPerSecond, options.InviteBurst, clock));
+        socket.Items[SessionKey] = session;
         online.Add(userId, socket);
         socket.On("searchRandomLobby", e => SearchAsync(session, e));
         socket.On("cancelSearchRandomLobby", _ => CancelAsync(session));
@@ -77,9 +81,28 @@ public sealed class PresenceHub(
         socket.Emit(OnlineCountsPusher.Event, await counts.CountsAsync().ConfigureAwait(false));
     }
 
-    private async ValueTask SearchAsync(PresenceSession session, SocketIoEvent e)
+    private ValueTask SearchAsync(PresenceSession session, SocketIoEvent e) =>
+        SearchAsync(session, Matchmaker.AgesOf(PresencePayload.Read<SelectedHorseAges>(e)), LobbyType.FREE);
+
+    /// <summary>
+    /// A lobby search the API was asked for (a public lobby of one lobby type): it runs on the
+    /// player's main socket as its own random search does, and the lobby reaches the player there.
+    /// False when the player has no main socket to be told on.
+    /// </summary>
+    public async Task<bool> SearchForAsync(long userId, int ageClass, LobbyType type)
     {
-        var ages = Matchmaker.AgesOf(PresencePayload.Read<SelectedHorseAges>(e));
+        var sockets = online.SocketsOf(userId);
+        // The newest socket is the device the player is using now.
+        if (sockets.Count == 0 || !sockets[^1].Items.TryGetValue(SessionKey, out var value) || value is not PresenceSession session)
+        {
+            return false;
+        }
+        await SearchAsync(session, [ageClass], type).ConfigureAwait(false);
+        return true;
+    }
+
+    private async ValueTask SearchAsync(PresenceSession session, IReadOnlyList<int> ages, LobbyType type)
+    {
         await session.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -98,7 +121,7 @@ public sealed class PresenceHub(
             LobbyFound found;
             try
             {
-                found = await matchmaker.TakeSeatAsync(ages).ConfigureAwait(false);
+                found = await matchmaker.TakeSeatAsync(ages, type).ConfigureAwait(false);
             }
             catch (Exception ex)
             {

@@ -404,9 +404,10 @@ public sealed class RaceReferee
     }
 
     /// <summary>
-    /// Public lobbies pay by the place tables. A private room plays for its stake: the winner takes
-    /// every other racer's, the others lose theirs; the ledger may still take less from a racer who
-    /// no longer holds it (<see cref="RaceResultStore"/>).
+    /// Public lobbies pay by the place tables. A private room plays for its stake, taken from every
+    /// racer at the start: the winner takes the pot (every racer's stake, its own included), the
+    /// others have lost theirs; the pot paid is never more than the stakes actually taken
+    /// (<see cref="RaceResultStore"/>).
     /// </summary>
     private (IReadOnlyList<int> Chips, IReadOnlyList<int> Xp) Rewards(List<Standing> everyone)
     {
@@ -416,11 +417,7 @@ public sealed class RaceReferee
             var table = RaceRewards.Public(n);
             return (table.Chips, table.Xp);
         }
-        var chips = new int[n];
-        for (var k = 0; k < n; k++)
-        {
-            chips[k] = k == 0 ? checked(_stake * (n - 1)) : -_stake;
-        }
-        return (chips, new int[n]);
+        var pot = RaceRewards.Private(n, _stake);
+        return (pot.Chips, pot.Xp);
     }
 }

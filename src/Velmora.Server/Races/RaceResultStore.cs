@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Velmora.Protocol.Catalogue;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
+using Velmora.Server.Lobbies;
 
 namespace Velmora.Server.Races;
 
@@ -49,6 +50,28 @@ public sealed class RaceResultStore(Database db, BalanceStore balances)
         });
     }
 
+    /// <summary>The last settled race of <paramref name="lobbyId"/> (a room plays several), every racer by place; null when none was.</summary>
+    public Task<RaceResult?> LatestOfLobbyAsync(string lobbyId) =>
+        db.ReadAsync<RaceResult?>(c =>
+        {
+            var race = c.QueryFirstOrDefault<RaceRow>(
+                """
+                SELECT id AS Id, lobby_id AS LobbyId, game_type AS GameType, lobby_type AS LobbyType, start_at_ms AS StartAtMs, settled_at_ms AS SettledAtMs
+                FROM race_results WHERE lobby_id = @lobbyId ORDER BY start_at_ms DESC, id DESC LIMIT 1
+                """, new { lobbyId });
+            if (race is null)
+            {
+                return null;
+            }
+            var places = c.Query<PlaceRow>(
+                """
+                SELECT race_id AS RaceId, place AS Place, slot AS Slot, user_id AS UserId, name AS Name, finish_ms AS FinishMs, chips AS Chips, xp AS Xp
+                FROM race_places WHERE race_id = @id ORDER BY place
+                """, new { id = race.Id });
+            return new RaceResult(race.LobbyId, (int)race.GameType, (LobbyType)race.LobbyType, race.StartAtMs, race.SettledAtMs,
+                [.. places.Select(p => new RacePlace((int)p.Place, (int)p.Slot, p.UserId, p.Name, p.FinishMs, (int)p.Chips, (int)p.Xp))]);
+        });
+
     private bool Save(SqliteConnection c, SqliteTransaction tx, RaceResult result)
     {
         var raceId = c.ExecuteScalar<long?>(
@@ -62,7 +85,8 @@ public sealed class RaceResultStore(Database db, BalanceStore balances)
         {
             return false;
         }
-        var paid = Pay(c, tx, result.Places);
+        var stakes = result.LobbyType == LobbyType.PRIVATE ? RoomStore.StakesOf(c, tx, result.LobbyId, result.StartAtMs) : null;
+        var paid = stakes is null ? Pay(c, tx, result.Places) : PayPot(c, tx, result.Places, stakes);
         for (var k = 0; k < result.Places.Count; k++)
         {
             var p = result.Places[k];
@@ -120,6 +144,41 @@ public sealed class RaceResultStore(Database db, BalanceStore balances)
             {
                 continue;
             }
+            balances.Settle(c, tx, userId, BalanceSources.Race, chips, p.Xp);
+            paid[k] = (chips, p.Xp);
+        }
+        return paid;
+    }
+
+    /// <summary>
+    /// A room's round whose stakes were taken at its start: the winner is paid the pot out of what
+    /// was taken (never more), the others lose nothing more here, and the history keeps for each
+    /// what the round cost or gave it.
+    /// </summary>
+    private (int Chips, int Xp)[] PayPot(SqliteConnection c, SqliteTransaction tx, IReadOnlyList<RacePlace> places, Dictionary<long, int> stakes)
+    {
+        var paid = new (int Chips, int Xp)[places.Count];
+        long pot = stakes.Values.Sum(v => (long)v);
+        for (var k = 0; k < places.Count; k++)
+        {
+            var p = places[k];
+            if (p.UserId is not { } userId)
+            {
+                paid[k] = (p.Chips, p.Xp);
+                continue;
+            }
+            var staked = stakes.GetValueOrDefault(userId);
+            if (p.Chips <= 0 || pot == 0)
+            {
+                paid[k] = (-staked, 0);
+                continue;
+            }
+            if (c.ExecuteScalar<long?>("SELECT 1 FROM users WHERE id = @userId", new { userId }, tx) is null)
+            {
+                continue;
+            }
+            var chips = (int)Math.Min(p.Chips, pot);
+            pot -= chips;
             balances.Settle(c, tx, userId, BalanceSources.Race, chips, p.Xp);
             paid[k] = (chips, p.Xp);
         }

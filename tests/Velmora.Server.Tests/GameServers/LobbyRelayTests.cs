@@ -34,7 +34,7 @@ public sealed class LobbyRelayTests : IAsyncLifetime
         _backend = await new TestBackend(new() { ["Matchmaking:Seats"] = "3" }, clock: _clock).Started();
         var realtime = new RealtimeOptions { Sockets = new() { Engine = new() { TimeProvider = _clock } } };
         var server = new GameServer(0, _relay, realtime, _clock, _backend.Service<LobbyDirectory>(), _backend.Service<RaceOptions>(),
-            _backend.Service<RaceResultStore>(), _backend.Service<SessionStore>(), _backend.Service<AccountStore>(), _backend.Service<ILoggerFactory>());
+            _backend.Service<RaceResultStore>(), _backend.Service<SessionStore>(), _backend.Service<AccountStore>(), _backend.Service<RoomStore>(), _backend.Service<ILoggerFactory>());
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(Url);
         builder.Logging.ClearProviders();

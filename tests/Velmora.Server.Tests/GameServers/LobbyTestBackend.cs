@@ -88,6 +88,26 @@ internal sealed class LobbyTestBackend : IAsyncDisposable
         return (data["userId"]!.GetValue<string>(), data["token"]!.GetValue<string>());
     }
 
+    /// <summary>An API call with the bearer token: the envelope's code and data.</summary>
+    public async Task<(int Code, JsonNode? Data)> ApiAsync(string route, string token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "http://" + Address + ":3000" + route)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        request.Headers.Add("version", "1.0");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request);
+        var envelope = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return (envelope["code"]!.GetValue<int>(), envelope["data"]);
+    }
+
+    /// <summary>The main socket's address, with a token.</summary>
+    public Uri PresenceUri(string token) =>
+        new("ws://" + Address + ":3007/socket.io/?EIO=4&transport=websocket&token=" + Uri.EscapeDataString(token));
+
+    public T Service<T>() where T : notnull => Server.Services.GetRequiredService<T>();
+
     /// <summary>A random lobby seat as the matchmaker hands it out, on game server <paramref name="server"/>.</summary>
     public Task<LobbyRow> SeatAsync(int server = 0, int gameType = RaceGameType, LobbyType type = LobbyType.FREE) =>
         Directory.TakeSeatAsync(gameType, type, Race.Seats, Race.JoinWindow, server);

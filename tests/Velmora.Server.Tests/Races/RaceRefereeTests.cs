@@ -177,7 +177,7 @@ public sealed class RaceRefereeTests
     [Theory]
     [InlineData(LobbyType.FREE, 0, new[] { 1000, 800, 600, 400 }, new[] { 5, 4, 3, 2 })]
     [InlineData(LobbyType.CHIP_500, 0, new[] { 1000, 800, 600, 400 }, new[] { 5, 4, 3, 2 })]
-    [InlineData(LobbyType.PRIVATE, 100, new[] { 300, -100, -100, -100 }, new[] { 0, 0, 0, 0 })]
+    [InlineData(LobbyType.PRIVATE, 100, new[] { 400, -100, -100, -100 }, new[] { 0, 0, 0, 0 })]
     public void Every_place_is_rewarded_by_the_lobby_s_table(LobbyType type, int stake, int[] chips, int[] xp)
     {
         var run = new RefereeRun(Field(4), lobbyType: type, stake: stake)

@@ -13,6 +13,7 @@ public sealed class RaceResultStoreTests : IDisposable
     private readonly Database _db;
     private readonly BalanceStore _balances;
     private readonly RaceResultStore _store;
+    private readonly Lobbies.RoomStore _rooms;
 
     public RaceResultStoreTests()
     {
@@ -21,6 +22,7 @@ public sealed class RaceResultStoreTests : IDisposable
         _db.Migrate();
         _balances = new BalanceStore(_db, clock);
         _store = new RaceResultStore(_db, _balances);
+        _rooms = new Lobbies.RoomStore(_db, _balances, clock);
     }
 
     public void Dispose()
@@ -120,5 +122,48 @@ public sealed class RaceResultStoreTests : IDisposable
 
         Assert.Equal((800, 4), Balance(a));
         Assert.Equal([0, 800], (await _store.HistoryAsync(a, 10))[0].Places.Select(p => p.Chips));
+    }
+
+    private int RoundsNet(params long[] ids)
+    {
+        using var c = _db.Open();
+        return c.ExecuteScalar<int>("SELECT COALESCE(SUM(chips_delta), 0) FROM balance_history WHERE source IN ('stake', 'race') AND user_id IN @ids", new { ids });
+    }
+
+    [Fact]
+    public async Task A_room_round_takes_each_stake_once_at_its_start_and_pays_the_winner_only_the_pot_taken()
+    {
+        var winner = Account(300);
+        var full = Account(300);
+        var short_ = Account(40);
+
+        Assert.Equal(240, await _rooms.TakeStakesAsync("lobby-7", 1_000, [winner, full, short_], 100));
+        Assert.Equal(240, await _rooms.TakeStakesAsync("lobby-7", 1_000, [winner, full, short_], 100));
+        Assert.Equal([(200, 0), (200, 0), (0, 0)], new[] { Balance(winner), Balance(full), Balance(short_) });
+
+        Assert.True(await _store.SaveAsync(Race(LobbyType.PRIVATE, 1_000,
+            new RacePlace(1, 0, winner, "W", 70_000, 300, 0),
+            new RacePlace(2, 1, full, "F", 71_000, -100, 0),
+            new RacePlace(3, 2, short_, "S", 72_000, -100, 0))));
+
+        Assert.Equal([(440, 0), (200, 0), (0, 0)], new[] { Balance(winner), Balance(full), Balance(short_) });
+        Assert.Equal([240, -100, -40], (await _store.HistoryAsync(winner, 10))[0].Places.Select(p => p.Chips));
+        Assert.Equal(0, RoundsNet(winner, full, short_));
+    }
+
+    [Fact]
+    public async Task A_round_that_ends_without_a_result_gives_every_stake_back_once()
+    {
+        var a = Account(500);
+        var b = Account(500);
+        await _rooms.TakeStakesAsync("lobby-7", 1_000, [a, b], 500);
+
+        await _rooms.RefundStakesAsync("lobby-7", 1_000);
+        await _rooms.RefundStakesAsync("lobby-7", 1_000);
+        // A result that still came for it pays no pot and takes nothing more.
+        await _store.SaveAsync(Race(LobbyType.PRIVATE, 1_000, new RacePlace(1, 0, a, "A", 70_000, 1000, 0), new RacePlace(2, 1, b, "B", 71_000, -500, 0)));
+
+        Assert.Equal([(500, 0), (500, 0)], new[] { Balance(a), Balance(b) });
+        Assert.Equal(0, RoundsNet(a, b));
     }
 }
