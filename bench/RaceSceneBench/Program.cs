@@ -21,7 +21,8 @@ using Velmora.Protocol.Catalogue;
 // Also: --meshes (the race's meshes by size), --drawn / --drawn-tiles (what a frame draws),
 // --hide NAME (leave a part out), --cubes (the cost of many small draws), --alloc-types (what the
 // race's frames allocate, sampled by type), --shot FILE.png (a picture of the race as measured),
-// --ride (the player whips and jumps, and leads the pack instead of trailing it).
+// --ride (the player whips and jumps, and leads the pack instead of trailing it), --alloc-frames
+// (each measured frame that allocated, with its bytes).
 var frames = 600;
 var msaa = true;
 var hide = new List<string>();
@@ -50,6 +51,7 @@ using var relay = new LocalRelay(host, lobby, serverEnd);
 using var relayThread = new RelayThread(relay.Pump);
 var mainThread = RelayThread.CurrentOsThreadId();
 var ride = args.Contains("--ride");
+var allocLog = args.Contains("--alloc-frames");
 var player = new Velmora.Rules.Movement.BotDriver(1001, Velmora.Rules.Movement.RaceTrack.Standard.ObstacleZs);
 // The game's scenes as the game registers them, so the lobby's start finds the race where it looks.
 GameScenes.Register(host.Scenes);
@@ -259,7 +261,12 @@ Result Measure(string scene, Action enter, Action step, AllocationSampler? sampl
         // Only the game's frame is counted: what the stand-in server does between frames is not the game's.
         var before = GC.GetAllocatedBytesForCurrentThread();
         step();
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += bytes;
+        if (allocLog && bytes > 0)
+        {
+            Console.WriteLine($"  {scene} frame {i} (t {wall / 1000:F2} s): {bytes} bytes");
+        }
         var present = host.LastPresentSeconds * 1000;
         frame[i] = host.LastFrameSeconds * 1000;
         wall += frame[i];

@@ -185,9 +185,20 @@ public sealed class Animator : Behaviour
 
     private void EnsurePoses()
     {
+        if (_accumulated is not null)
+        {
+            return;
+        }
         var n = _rig?.Count ?? 0;
-        _accumulated ??= new Pose(n);
-        _layerPose ??= new Pose(n);
+        _accumulated = new Pose(n);
+        _layerPose = new Pose(n);
+        // Every pose a frame may need is made now, with the first one: a fade interrupted in
+        // the middle of a race must not allocate then.
+        Scratch(_layers.Count);
+        foreach (var layer in _layers)
+        {
+            layer.EnsureFrozen(n);
+        }
     }
 
     private AnimatorLayer? FindLayer(string state, int layer)

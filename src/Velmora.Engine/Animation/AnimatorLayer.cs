@@ -78,6 +78,15 @@ public sealed class AnimatorLayer
         _fadeElapsed = 0;
     }
 
+    /// <summary>Makes the pose an interrupted fade freezes into, ahead of the first interruption.</summary>
+    internal void EnsureFrozen(int boneCount)
+    {
+        if (_frozen is null || _frozen.BoneCount != boneCount)
+        {
+            _frozen = new Pose(boneCount);
+        }
+    }
+
     internal void CrossFade(AnimatorState state, float seconds, float normalizedTime, Animator animator, Pose below)
     {
         if (seconds <= 0 || _current is null)

@@ -50,8 +50,14 @@ public sealed class Interpolator : Behaviour
     /// <summary>Starts from the horse's start marker with nothing buffered.</summary>
     public void Init(float x, float z)
     {
+        // Buffered states go back to the pool, and the pool holds as many as the buffer can ever
+        // use, so that receiving during the race never allocates.
+        networkStatePooler.AddRange(futureTransformUpdates);
         futureTransformUpdates.Clear();
-        networkStatePooler.Clear();
+        while (networkStatePooler.Count < BufferSize + 1)
+        {
+            networkStatePooler.Add(new PlayerNetworkState(0, 0, 0, 0));
+        }
         toPosition = new Vector3(x, 0, z);
         toRotation = Quaternion.Identity;
     }
