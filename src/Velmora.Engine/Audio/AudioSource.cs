@@ -11,6 +11,12 @@ namespace Velmora.Engine.Audio;
 public sealed class AudioSource : Behaviour
 {
     private readonly List<AudioVoice> _oneShots = [];
+
+    /// <summary>How many voices this source has made; one playing the same few sounds over and over keeps it flat.</summary>
+    public int VoicesMade { get; private set; }
+
+    // Voices this source took back from the mixer, to play again instead of making new ones.
+    private readonly Stack<AudioVoice> _spare = new();
     private AudioClip? _clip;
     private AudioVoice? _main;
     private double _startTime;
@@ -151,7 +157,7 @@ public sealed class AudioSource : Behaviour
         }
         var start = IsPlaying ? 0 : Time;
         StopMain();
-        _main = new AudioVoice(_clip, start, _loop, MainGain);
+        _main = Voice(_clip, start, _loop, MainGain, 1f, silent: false);
         AudioSystem.Mixer?.Add(_main);
     }
 
@@ -166,6 +172,7 @@ public sealed class AudioSource : Behaviour
             foreach (var shot in _oneShots)
             {
                 mixer?.Remove(shot);
+                Keep(shot);
             }
             _oneShots.Clear();
         }
@@ -201,9 +208,10 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
-        var voice = new AudioVoice(clip, 0, loop: false, OneShotGain(scale)) { Scale = scale, Silent = !clip.IsLoaded };
+        AudioVoice voice;
         lock (AudioMixer.Sync)
         {
+            voice = Voice(clip, 0, loop: false, OneShotGain(scale), scale, silent: !clip.IsLoaded);
             _oneShots.Add(voice);
         }
         AudioSystem.Mixer?.Add(voice);
@@ -221,6 +229,7 @@ public sealed class AudioSource : Behaviour
                 if (main.Finished)
                 {
                     mixer?.Remove(main);
+                    Keep(main);
                     _main = null;
                     _startTime = 0;
                 }
@@ -233,6 +242,7 @@ public sealed class AudioSource : Behaviour
                 {
                     mixer?.Remove(shot);
                     _oneShots.RemoveAt(i);
+                    Keep(shot);
                 }
             }
         }
@@ -276,8 +286,37 @@ public sealed class AudioSource : Behaviour
     {
         if (_main is { } main)
         {
-            AudioSystem.Mixer?.Remove(main);
+            lock (AudioMixer.Sync)
+            {
+                AudioSystem.Mixer?.Remove(main);
+                Keep(main);
+            }
             _main = null;
         }
     }
+
+    private AudioVoice Voice(AudioClip clip, double start, bool loop, float gain, float scale, bool silent)
+    {
+        lock (AudioMixer.Sync)
+        {
+            if (_spare.TryPop(out var voice))
+            {
+                voice.Restart(clip, start, loop, gain, scale, silent);
+                return voice;
+            }
+        }
+        VoicesMade++;
+        return new AudioVoice(clip, start, loop, gain) { Scale = scale, Silent = silent };
+    }
+
+    // A voice the mixer no longer holds; one still attached (a mixer that was swapped) is left alone.
+    private void Keep(AudioVoice voice)
+    {
+        if (!voice.Attached && _spare.Count < MaxSpareVoices)
+        {
+            _spare.Push(voice);
+        }
+    }
+
+    private const int MaxSpareVoices = 16;
 }

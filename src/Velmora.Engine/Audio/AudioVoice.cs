@@ -7,7 +7,7 @@ namespace Velmora.Engine.Audio;
 /// </summary>
 public sealed class AudioVoice(AudioClip clip, double startSeconds, bool loop, float gain)
 {
-    public AudioClip Clip { get; } = clip;
+    public AudioClip Clip { get; private set; } = clip;
 
     /// <summary>Position in frames of the clip (fractional when the mixer resamples).</summary>
     public double Position { get; internal set; } = Math.Clamp(startSeconds * clip.SampleRate, 0, Math.Max(0, clip.Frames - 1));
@@ -23,10 +23,12 @@ public sealed class AudioVoice(AudioClip clip, double startSeconds, bool loop, f
     /// Never heard, only timed: a one-shot asked for before its clip's samples were there. A click
     /// that sounds late, or only its tail, is worse than none.
     /// </summary>
-    public bool Silent { get; init; }
+    public bool Silent { get => _silent; init => _silent = value; }
+
+    private bool _silent;
 
     /// <summary>A one-shot's own loudness, under the source's volume.</summary>
-    public float Scale { get; internal init; } = 1f;
+    public float Scale { get; internal set; } = 1f;
 
     /// <summary>The loudness the source asks for (volume, mute and a one-shot's scale together).</summary>
     public float Gain { get; internal set; } = gain;
@@ -38,6 +40,23 @@ public sealed class AudioVoice(AudioClip clip, double startSeconds, bool loop, f
     public bool Attached { get; internal set; }
 
     public double Seconds => Position / Clip.SampleRate;
+
+    /// <summary>
+    /// Makes a voice its source has taken back from the mixer play anew, as if just made: a race
+    /// plays many short sounds, and each must not cost an object. Only for a detached voice.
+    /// </summary>
+    internal void Restart(AudioClip clip, double startSeconds, bool loop, float gain, float scale, bool silent)
+    {
+        Clip = clip;
+        Position = Math.Clamp(startSeconds * clip.SampleRate, 0, Math.Max(0, clip.Frames - 1));
+        Loop = loop;
+        Paused = false;
+        Finished = false;
+        _silent = silent;
+        Scale = scale;
+        Gain = gain;
+        AppliedGain = 0f;
+    }
 
     internal void Seek(double seconds) =>
         Position = Math.Clamp(seconds * Clip.SampleRate, 0, Math.Max(0, Clip.Frames - 1));

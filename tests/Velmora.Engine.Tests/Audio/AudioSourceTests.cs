@@ -127,6 +127,34 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void Sounds_played_again_and_again_reuse_their_voices_and_each_plays_from_its_own_start()
+    {
+        var (t, s) = Start();
+        using var _ = t;
+        var click = Silence(0.25, "click");
+        var bell = Silence(1.0, "bell");
+        s.PlayOneShot(click);
+        t.Host.Advance(0.5);
+        s.PlayOneShot(bell);
+        s.Clip = Silence(2, "hooves");
+        s.Play();
+        var made = s.VoicesMade;
+        for (var i = 0; i < 20; i++)
+        {
+            t.Host.Advance(1.1);
+            // The bell of the last round ended, so this one starts from the beginning, not where it was.
+            s.PlayOneShot(i % 2 == 0 ? click : bell);
+            s.Play();
+            Assert.Equal([i % 2 == 0 ? click : bell], s.PlayingOneShots);
+            Assert.Equal(0, s.Time, 3);
+        }
+        t.Host.Advance(0.2);
+        Assert.Equal([bell], s.PlayingOneShots);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(made, s.VoicesMade);
+    }
+
+    [Fact]
     public void Playing_with_no_clip_logs_and_plays_nothing()
     {
         var (t, s) = Start();
