@@ -131,7 +131,12 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
     public void Init(int roomId, bool isAdmin)
     {
         _roomId = roomId;
-        ViewControl.InstanceOrNull?.ShowRoomPanel();
+        if (ViewControl.InstanceOrNull is { } view)
+        {
+            view.ShowRoomPanel();
+            // The tabs would lead away from a room whose connection stays open; leaving is the room's own button.
+            view.Hide(view.btmNavi);
+        }
         SetText(gameNameTxt, GameData.Games.GameNames.ElementAtOrDefault(GameData.LOBBY.GAME_TYPE) ?? "");
         playerByIdDic.Clear();
         ids.Clear();

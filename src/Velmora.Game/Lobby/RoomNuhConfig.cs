@@ -4,6 +4,7 @@ using Velmora.Game.Economy;
 using Velmora.Game.Race;
 using Velmora.Game.Shell;
 using Velmora.Game.Store;
+using Velmora.Protocol.Catalogue;
 using Velmora.Protocol.Lobby;
 
 namespace Velmora.Game.Lobby;
@@ -27,14 +28,29 @@ public sealed class RoomNuhConfig : RoomConfigAbs
     /// <summary>The experience stake of the current room (kept for the run; nothing reads it from the store).</summary>
     public int xpStake;
 
+    /// <summary>The race the room is for, which the player may step through the age classes.</summary>
+    public Label? raceNameTxt;
+
     protected override void OnEnable()
     {
         SetText(xpTxt, TsolControl.XP.ToString(CultureInfo.InvariantCulture));
+        ShowRace();
         if (selectChips is not null && stakeTxt is not null)
         {
             selectChips.changed = v => SetText(stakeTxt, SelectChips.Format(v));
         }
     }
+
+    /// <summary>Steps the room's race to the next or previous age class, round the six.</summary>
+    public void ChangeRace(int step)
+    {
+        var count = GameCatalogue.LastHorseRace - GameCatalogue.FirstHorseRace + 1;
+        var age = GameCatalogue.AgeClassOf(GameData.LOBBY.GAME_TYPE) ?? 0;
+        GameData.LOBBY.GAME_TYPE = GameCatalogue.RaceGameTypeOf((((age + step) % count) + count) % count);
+        ShowRace();
+    }
+
+    private void ShowRace() => SetText(raceNameTxt, GameCatalogue.NameOf(GameData.LOBBY.GAME_TYPE));
 
     public override void OnClickDone()
     {

@@ -52,7 +52,7 @@ public sealed class SelectChips : Behaviour
         {
             var index = i;
             var button = valueButtons[i];
-            if (button.Node.GetComponentInChildren<Label>() is { } caption)
+            if (button.Node.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
             {
                 caption.Text = Format(values[i]);
             }
