@@ -405,7 +405,7 @@ internal static class RoomPanels
     {
         var caption = SceneKit.Label(name + "StakeCaption", parent, StakeCaption, 34, Theme.InkSoft);
         caption.Node.Rect.Place(150, y, 700, 44);
-        var minus = SceneKit.Button(name + "StakeMinus", parent, "−", null, Theme.Blue, Theme.Cream, 50);
+        var minus = SceneKit.Button(name + "StakeMinus", parent, "-", null, Theme.Blue, Theme.Cream, 50);
         minus.Node.Rect.Place(150, y + 50, 110, 96);
         minus.DisabledColor = Theme.Stone;
         var amount = SceneKit.Button(name + "StakeAmount", parent, "", null, Theme.Cream, Theme.Ink, 48);
