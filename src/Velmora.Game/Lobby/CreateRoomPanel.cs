@@ -62,6 +62,9 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
 
     public string myId = "";
 
+    /// <summary>The last list shown, in row order.</summary>
+    public List<JoinPlayerInfo> players = [];
+
     /// <summary>The room code shown (what invitations carry).</summary>
     public static string ROOM_TOKEN => InstanceOrNull?.tokenTxt?.Text ?? "";
 
@@ -140,6 +143,7 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
         SetText(gameNameTxt, GameData.Games.GameNames.ElementAtOrDefault(GameData.LOBBY.GAME_TYPE) ?? "");
         playerByIdDic.Clear();
         ids.Clear();
+        players.Clear();
         if (isAdmin && NetworkClient.InstanceOrNull is { } client)
         {
             foreach (var config in RoomConfigAbs.StoredConfigs())
@@ -170,6 +174,7 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
     {
         ArgumentNullException.ThrowIfNull(players);
         var list = players.Players;
+        this.players = [.. list];
         playerByIdDic.Clear();
         ids = [.. list.Select(p => p.Id)];
         for (var i = 0; i < playerInAdmins.Count; i++)

@@ -32,7 +32,8 @@ public sealed class KickPlayer : Behaviour
     public void KickHim(string id)
     {
         playerId = id ?? "";
-        var player = NetworkClient.InstanceOrNull?.playerJoinedTemp.Players.FirstOrDefault(p => p.Id == playerId);
+        var player = CreateRoomPanel.InstanceOrNull?.players.FirstOrDefault(p => p.Id == playerId)
+            ?? NetworkClient.InstanceOrNull?.playerJoinedTemp.Players.FirstOrDefault(p => p.Id == playerId);
         if (nameTxt is not null)
         {
             nameTxt.Text = player?.Name ?? "";
@@ -40,16 +41,13 @@ public sealed class KickPlayer : Behaviour
         if (playerImage is not null)
         {
             playerImage.Sprite = null;
-            if (player is not null)
+            Api.NetworkRequest.Instance?.GetProImgByUrl(player?.PictureUrl ?? "", s =>
             {
-                Api.NetworkRequest.Instance?.GetProImgByUrl(player.PictureUrl, s =>
+                if (!IsDestroyed && s is not null)
                 {
-                    if (!IsDestroyed && s is not null)
-                    {
-                        playerImage.Sprite = s;
-                    }
-                });
-            }
+                    playerImage.Sprite = s;
+                }
+            });
         }
         (panel ?? Node).SetActive(true);
     }

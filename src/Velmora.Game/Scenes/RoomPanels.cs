@@ -53,7 +53,7 @@ internal static class RoomPanels
     {
         _ = view;
         var panel = SceneKit.Panel("RoomPanel", canvas, active: false);
-        var card = LoginScene.Card(panel, "RoomCard", CardW, CardH, -20);
+        var card = LoginScene.Card(panel, "RoomCard", CardW, CardH, 10);
         var control = new Node("RoomControl", canvas).AddComponent<CreateRoomPanel>();
         control.panel = panel;
 
@@ -148,11 +148,11 @@ internal static class RoomPanels
         horse.Wrap = false;
         horse.Node.Rect.Place(74, 38, 160, 28);
         row.horseNameTxt = horse;
-        var tsol = SceneKit.Label(name + "Tsol", back.Node, "", 20, Theme.Blue, bold: true);
+        var tsol = SceneKit.Label(name + "Tsol", back.Node, "", 22, Theme.Blue, bold: true);
         tsol.Align = TextAlign.Left;
         tsol.ShrinkToFit = true;
         tsol.Wrap = false;
-        tsol.Node.Rect.Place(238, 38, 126, 28);
+        tsol.Node.Rect.Place(236, 38, 130, 28);
         row.tsolControl = tsol.Node.AddComponent(new TsolControl { tsolNameTxt = tsol });
 
         var horseIcon = SceneKit.Box(name + "HorseIcon", back.Node, Color.Clear);
@@ -347,6 +347,7 @@ internal static class RoomPanels
         xp.Align = TextAlign.Left;
         xp.Node.Rect.Place(546, 400, 300, 50);
         config.xpTxt = xp;
+        OnTop(config, root);
         return config;
     }
 
@@ -360,6 +361,7 @@ internal static class RoomPanels
         config.startScoreInput = ScoreField(admin, "RoomMuushigStartScore", StartScoreCaption, 250);
         config.optionToggle = Switch(admin, "RoomMuushigOption", 350, out var option);
         option.Text = OptionText;
+        OnTop(config, root);
         return config;
     }
 
@@ -387,8 +389,12 @@ internal static class RoomPanels
         roundStake.Rect.Place(150, 430, 700, 44);
         config.roundModeStake = roundStake;
         config.roundStakeTxt = SmallValue(roundStake, "RoomPoker13RoundStakeText", 0, 700);
+        OnTop(config, root);
         return config;
     }
+
+    /// <summary>The open panel of stake values lies over the fields after it, so it is drawn last.</summary>
+    private static void OnTop(RoomConfigAbs config, Node root) => config.selectChips?.valuesPanel?.SetParent(root);
 
     private static Label SmallValue(Node parent, string name, float x, float w)
     {

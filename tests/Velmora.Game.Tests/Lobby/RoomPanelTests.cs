@@ -108,6 +108,9 @@ public sealed class RoomPanelTests
 
         game.Game.Press("RoomRow2Kick");
         Assert.Equal("Н-u-3", Text(game, "KickPlayerName"));
+        // The question stands over the room: nothing behind it takes a tap until it is answered.
+        var covered = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => game.Game.Press("RoomStartButton"));
+        Assert.EndsWith("KickPlayerDim", covered.Message.Split('\n')[0], StringComparison.Ordinal);
         game.Game.Press("KickPlayerCancel");
         Assert.False(game.Game.IsShown("KickPlayerPanel"));
         Assert.Equal("", Sent(peer));
