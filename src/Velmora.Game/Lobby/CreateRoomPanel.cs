@@ -144,11 +144,21 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
         playerByIdDic.Clear();
         ids.Clear();
         players.Clear();
-        if (isAdmin && NetworkClient.InstanceOrNull is { } client)
+        var stored = RoomConfigAbs.StoredConfigs();
+        if (isAdmin)
         {
-            foreach (var config in RoomConfigAbs.StoredConfigs())
+            // The admin's stake is the one just chosen, whatever an earlier room left behind; the
+            // race start takes it from the balance.
+            if (stored.LastOrDefault(c => c.Type == (int)LOBBY_CONFIGS.SET_CHIPS) is { } chips)
             {
-                client.ChangeLobbyConfigs(config.Type, config.Value);
+                GameData.Common.PRIVATE_CHIPS = chips.Value;
+            }
+            if (NetworkClient.InstanceOrNull is { } client)
+            {
+                foreach (var config in stored)
+                {
+                    client.ChangeLobbyConfigs(config.Type, config.Value);
+                }
             }
         }
         copiedVisual?.SetActive(false);

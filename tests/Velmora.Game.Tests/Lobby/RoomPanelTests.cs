@@ -53,11 +53,12 @@ public sealed class RoomPanelTests
     private static string Text(RoomGame game, string name) => game.Game.Find(name).GetComponent<Label>()!.Text;
 
     [Theory]
-    [InlineData(true, "RoomAdminButtons", "setLobbyConfigs {\"type\":4,\"value\":1} | setLobbyConfigs {\"type\":2,\"value\":500} | setLobbyConfigs {\"type\":3,\"value\":30}")]
-    [InlineData(false, "RoomJoinerButtons", "")]
-    public void Opening_the_room_shows_its_code_and_the_buttons_of_the_role_and_the_admin_sends_the_stored_settings(bool isAdmin, string buttons, string sent)
+    [InlineData(true, "RoomAdminButtons", "500", "setLobbyConfigs {\"type\":4,\"value\":1} | setLobbyConfigs {\"type\":2,\"value\":500} | setLobbyConfigs {\"type\":3,\"value\":30}")]
+    [InlineData(false, "RoomJoinerButtons", "100", "")]
+    public void Opening_the_room_shows_its_code_and_the_buttons_of_the_role_and_the_admin_sends_the_stored_settings(bool isAdmin, string buttons, string stake, string sent)
     {
         using var game = new RoomGame();
+        GameData.Common.PRIVATE_CHIPS = 100;
         RoomConfigAbs.StoreConfigs((LOBBY_CONFIGS.SET_SCORE_MODE, 1), (LOBBY_CONFIGS.SET_CHIPS, 500), (LOBBY_CONFIGS.SET_START_SCORE, 30));
         GameData.LOBBY.GAME_TYPE = 16;
         ToastControl.Instance!.ShowLoading();
@@ -68,6 +69,7 @@ public sealed class RoomPanelTests
         Assert.Equal("RoomPanel ChipsParent", MenuScene.Shown(game.Game));
         Assert.Equal((IdEncoder.EncodeId(31), "Хязаалангийн уралдаан"), (Text(game, "RoomCodeText"), Text(game, "RoomGameName")));
         Assert.Equal(buttons, new[] { "RoomAdminButtons", "RoomJoinerButtons" }.Single(game.Game.IsShown));
+        Assert.Equal(stake, Text(game, "RoomStakeText"));
         Assert.False(game.Game.IsShown("RoomCopied"));
         Assert.False(game.Game.IsShown("LoadingVisual"));
         Assert.Equal(5, Enumerable.Range(0, 16).Count(i => game.Game.IsShown("RoomRow" + i)));
