@@ -212,12 +212,16 @@ public sealed class CreateRoomPanel : Singleton<CreateRoomPanel>
     public void OnConfigChanged(LobbyConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
+        // The room's settings panel keeps its own display of what the room plays by.
+        var settings = RoomConfigsPanel.InstanceOrNull?.PanelFor(GameData.LOBBY.GAME_TYPE);
         if (config.Type != (int)LOBBY_CONFIGS.SET_CHIPS)
         {
+            settings?.OnConfigChanged(config);
             return;
         }
         if (ChipsControl.IsCanBuy(config.Value))
         {
+            settings?.OnConfigChanged(config);
             GameData.Common.PRIVATE_CHIPS = config.Value;
             SetText(bulaaChipsTxt, config.Value.ToString(CultureInfo.InvariantCulture));
             return;

@@ -24,6 +24,9 @@ public sealed class PlayerInSearch : Behaviour
     public Button? kickBtn;
     public Button? changeAdminBtn;
 
+    /// <summary>What an empty place says while it waits for a player.</summary>
+    public string emptyText = "";
+
     /// <summary>The row's place in the room's list (what the admin buttons act on).</summary>
     public int index;
 
@@ -67,7 +70,7 @@ public sealed class PlayerInSearch : Behaviour
     {
         userId = "";
         IsMine = false;
-        SetText(nameTxt, "");
+        SetText(nameTxt, emptyText);
         SetText(horseNameTxt, "");
         kickBtn?.Node.SetActive(false);
         changeAdminBtn?.Node.SetActive(false);

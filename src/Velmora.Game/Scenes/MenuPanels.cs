@@ -35,7 +35,7 @@ internal static class MenuPanels
         AcceptButton(view.findLobby);
         view.compLobby = Stand(canvas, view, "CompLobby", "Тэмцээний лобби", Place.Screen);
         view.joinRoom = Stand(canvas, view, "JoinRoom", "Өрөөнд нэгдэх", Place.Screen);
-        view.roomPanel = RoomPanels.Room(canvas, view);
+        view.roomPanel = RoomPanels.Room(canvas);
         view.playWithFriendPanel = Stand(canvas, view, "PlayWithFriendPanel", MenuViews.FriendText, Place.Screen);
         view.marketPanel = Stand(canvas, view, "MarketPanel", "Дэлгүүр", Place.Screen);
         view.competitionPanel = Stand(canvas, view, "CompetitionPanel", "Тэмцээн", Place.Screen);

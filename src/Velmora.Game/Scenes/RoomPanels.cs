@@ -29,6 +29,7 @@ internal static class RoomPanels
     public const string ChangeHorseText = "Морь солих";
     public const string ShareText = "Хуваалцах";
     public const string FriendsText = "Найзууд";
+    public const string WaitingText = "Тоглогч хүлээж байна…";
     public const string ChatSoonText = "Өрөөний чат удахгүй нэмэгдэнэ.";
     public const string KickText = "Гаргах";
     public const string KeepText = "Болих";
@@ -49,9 +50,8 @@ internal static class RoomPanels
     public static Color OtherRowColor => Color.White.WithAlpha(0.92f);
 
     /// <summary>The room panel, with the room's controller on a node that is always live (so the sockets find it).</summary>
-    public static Node Room(Node canvas, ViewControl view)
+    public static Node Room(Node canvas)
     {
-        _ = view;
         var panel = SceneKit.Panel("RoomPanel", canvas, active: false);
         var card = LoginScene.Card(panel, "RoomCard", CardW, CardH, 10);
         var control = new Node("RoomControl", canvas).AddComponent<CreateRoomPanel>();
@@ -126,7 +126,7 @@ internal static class RoomPanels
         back.OutlineColor = Theme.CreamEdge;
         back.OutlineWidth = 2;
         back.Node.Rect.Sized(RowW, h);
-        var row = back.Node.AddComponent(new PlayerInSearch { background = back, meBackgroundColor = MeRowColor, otherBackgroundColor = OtherRowColor });
+        var row = back.Node.AddComponent(new PlayerInSearch { background = back, meBackgroundColor = MeRowColor, otherBackgroundColor = OtherRowColor, emptyText = WaitingText });
 
         var ring = SceneKit.Box(name + "PictureRing", back.Node, Theme.CreamEdge);
         ring.Round = true;

@@ -73,6 +73,7 @@ public sealed class RoomPanelTests
         Assert.False(game.Game.IsShown("RoomCopied"));
         Assert.False(game.Game.IsShown("LoadingVisual"));
         Assert.Equal(5, Enumerable.Range(0, 16).Count(i => game.Game.IsShown("RoomRow" + i)));
+        Assert.Equal(RoomPanels.WaitingText, Text(game, "RoomRow4Name"));
     }
 
     [Theory]
