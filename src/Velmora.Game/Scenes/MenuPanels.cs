@@ -34,12 +34,12 @@ internal static class MenuPanels
         view.findLobby = LobbyPanels.Build(canvas, view);
         AcceptButton(view.findLobby);
         view.compLobby = Stand(canvas, view, "CompLobby", "Тэмцээний лобби", Place.Screen);
-        view.roomPanel = Stand(canvas, view, "RoomPanel", "Хувийн өрөө", Place.Screen);
+        view.roomPanel = RoomPanels.Room(canvas);
         view.playWithFriendPanel = Stand(canvas, view, "PlayWithFriendPanel", MenuViews.FriendText, Place.Screen);
         view.marketPanel = Stand(canvas, view, "MarketPanel", "Дэлгүүр", Place.Screen);
         view.competitionPanel = Stand(canvas, view, "CompetitionPanel", "Тэмцээн", Place.Screen);
         view.editProfilePanel = Stand(canvas, view, "EditProfilePanel", "Профайл засах", Place.Screen);
-        view.roomConfigsPanel = Stand(canvas, view, "RoomConfigsPanel", "Өрөөний тохиргоо", Place.Screen);
+        view.roomConfigsPanel = RoomPanels.Configs(canvas, view);
         view.shagaiShopWorld = SceneKit.Panel("ShagaiShopWorld", canvas, active: false);
         view.shagaiShop = Stand(canvas, view, "ShagaiShop", "Шагайн дэлгүүр", Place.Screen, also: view.shagaiShopWorld);
         view.horseShopPanel = Stand(canvas, view, "HorseShopPanel", "Морины дэлгүүр", Place.Side);

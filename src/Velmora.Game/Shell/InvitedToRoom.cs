@@ -38,6 +38,11 @@ public sealed class InvitedToRoom : Behaviour
 
     public void OnClickEnter()
     {
+        // Entering a room leads to a race, and a race needs a life: the lives panel says how long to wait.
+        if (Economy.HearthControl.Instance?.IsHaveHearth(true) == false)
+        {
+            return;
+        }
         int roomId;
         try
         {
@@ -49,6 +54,11 @@ public sealed class InvitedToRoom : Behaviour
             return;
         }
         MainPanelControl.Instance?.DisableAllInvite();
+        if (Lobby.LobbyClient.InstanceOrNull is { } lobby)
+        {
+            lobby.OnJoinRoom(roomId);
+            return;
+        }
         MainPanelControl.JoinRoom(roomId);
     }
 
