@@ -3,6 +3,8 @@ using Velmora.Engine.UI;
 using Velmora.Game.Api;
 using Velmora.Game.Race;
 using Velmora.Protocol.Records;
+using Velmora.Game.Shell;
+using Velmora.Game.Store;
 
 namespace Velmora.Game.Tests;
 
@@ -66,17 +68,18 @@ public sealed class MenuShellTests
         await using var api = StubApi.InProcess();
         using var game = Menu(api);
         var main = MainPanelControl.Instance!;
-        var joined = new List<int>();
-        MainPanelControl.JoinPrivateRoom = joined.Add;
         main.Invited(Invite("1", "Бат", "500", room: 4242));
         main.Invited(Invite("2", "Дорж", "1000", room: 77));
 
         game.Press("InviteEnter1");
 
-        Assert.Equal([77], joined);
+        // The lobby flows took the room by its number.
+        Assert.Equal(77, GameData.LOBBY.roomId);
         Assert.Equal("", Cards(game));
 
-        // A card can also be put away alone.
+        // A card can also be put away alone (once the stub's refusal of the join is closed).
+        game.Settle();
+        ToastControl.Instance!.panel!.SetActive(false);
         main.Invited(Invite("1", "Бат", "500"));
         game.Press("InviteClose0");
         Assert.Equal("", Cards(game));
