@@ -21,7 +21,11 @@ public static class TashuurArt
     public const string SavlahIdle = "savlahIdle";
     public const string Tashuur = "tashuur";
 
-    public static string RotateIdle(int variant) => "rotateIdle_" + variant;
+    // Made once: the idle whirl is picked every few seconds on every horse.
+    private static readonly string[] s_rotateIdles = ["rotateIdle_0", "rotateIdle_1"];
+
+    public static string RotateIdle(int variant) =>
+        (uint)variant < (uint)s_rotateIdles.Length ? s_rotateIdles[variant] : "rotateIdle_" + variant;
 
     public const int BoneCount = 4;
 

@@ -22,7 +22,10 @@ public static class UnaachAnimation
     /// <summary>The length of the whip stroke: the gesture ends after 0.8 s.</summary>
     public const float StrikeSeconds = 0.8f;
 
-    public static string Idle(int n) => "idle_" + n;
+    // Made once: a standing rider picks one of these every few seconds.
+    private static readonly string[] s_idles = [.. Enumerable.Range(0, IdleCount).Select(i => "idle_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    public static string Idle(int n) => (uint)n < (uint)s_idles.Length ? s_idles[n] : "idle_" + n;
 
     public static void Setup(Animator a)
     {
