@@ -58,6 +58,23 @@ internal sealed class StableMenu : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>
+    /// Presses a button that disables itself on the tap (the search and its cancel), through hit
+    /// testing as <see cref="GameFixture.Press"/> does, asking only that the button itself took
+    /// the tap while it was enabled.
+    /// </summary>
+    public void Tap(string path)
+    {
+        var node = Host.Scenes.FindUnique(path) ?? throw new InvalidOperationException("no node answers to " + path);
+        var button = node.GetComponent<Button>()!;
+        Host.RunUntil(() => Host.Scenes.Find("FadeCanvas/FadeIn") is not { ActiveInHierarchy: true }, SceneChanger.FadeSeconds + 0.5);
+        Host.Step();
+        Assert.True(button.Interactable, path + " is not interactable");
+        var tap = Host.Ui.TapCentreOf(node);
+        Assert.True(ReferenceEquals(tap.Receiver, button), "Tap " + path + ": " + tap.Failure);
+        Host.Step();
+    }
+
     public void Answer(string route, string data, int code = 0) =>
         Api.Answer(route, "{\"code\":" + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"data\":" + data + "}");
 
