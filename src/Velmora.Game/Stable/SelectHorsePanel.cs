@@ -68,6 +68,8 @@ public sealed class SelectHorsePanel : Singleton<SelectHorsePanel>
             {
                 continue;
             }
+            // Named by place, so each horse's button has a stable name to be found by.
+            node.Name = "HorseButton" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             node.Rect.Centered(240, 300, contentX + (i * ButtonSpacing), 0);
             button.Init(this.horses[i], i, this);
             buttons.Add(button);
