@@ -39,8 +39,9 @@ internal static class StablePanels
 
     private static Node SideCard(Node panel, string name, float h)
     {
-        var card = LoginScene.Card(panel, name + "Card", SideW, h, -40);
-        card.Rect.Centered(SideW, h, -(SideW / 2) - 50, -40, 1f, 0.5f);
+        // Clear of the chips above and of the tab bar below.
+        var card = LoginScene.Card(panel, name + "Card", SideW, h, 0);
+        card.Rect.Centered(SideW, h, -(SideW / 2) - 50, 0, 1f, 0.5f);
         var heading = SceneKit.Label(name + "Title", card, "", 54, Theme.Blue, bold: true);
         heading.ShrinkToFit = true;
         heading.Node.Rect.Place(40, 30, SideW - 80, 76);
@@ -61,45 +62,45 @@ internal static class StablePanels
     public static Node ShopPanel(Node canvas, ViewControl view)
     {
         const string name = "HorseShopPanel";
-        const float h = 790;
+        const float h = 760;
         var panel = SceneKit.Panel(name, canvas, active: false);
         var card = SideCard(panel, name, h);
         Title(card, name, ShopTitle);
         var shop = panel.AddComponent<Stable.HorseShop>();
 
-        Caption(card, "HorseShopAgeCaption", "Нас", 110);
+        Caption(card, "HorseShopAgeCaption", "Нас", 100);
         for (var age = 0; age < HorsesManager.HORSE_AGE_NAMES.Count; age++)
         {
             var a = age;
             var b = Flat("HorseShopAge" + age, card, HorsesManager.HORSE_AGE_NAMES[age], () => shop.SelectAge(a), shop.normalColor, Theme.Ink, 34);
-            b.Node.Rect.Place(40 + (age % 3 * 198), 156 + (age / 3 * 96), 184, 84);
+            b.Node.Rect.Place(40 + (age % 3 * 198), 144 + (age / 3 * 94), 184, 84);
             shop.ageButtons.Add(b);
         }
 
-        Caption(card, "HorseShopZusCaption", "Зүс", 356);
+        Caption(card, "HorseShopZusCaption", "Зүс", 330);
         var prev = Flat("HorseShopPrevZus", card, "<", shop.OnClickPrevZus, Theme.Blue, Theme.Cream, 44);
-        prev.Node.Rect.Place(40, 400, 96, 80);
+        prev.Node.Rect.Place(40, 374, 96, 80);
         var zusName = SceneKit.Label("HorseShopZusName", card, "", 40, Theme.Ink, bold: true);
         zusName.ShrinkToFit = true;
-        zusName.Node.Rect.Place(150, 400, 360, 80);
+        zusName.Node.Rect.Place(150, 374, 360, 80);
         var next = Flat("HorseShopNextZus", card, ">", shop.OnClickNextZus, Theme.Blue, Theme.Cream, 44);
-        next.Node.Rect.Place(524, 400, 96, 80);
+        next.Node.Rect.Place(524, 374, 96, 80);
         shop.zusNameTxt = zusName;
         shop.coatSamples = Samples(card, shop);
 
         var priceBox = SceneKit.Box("HorseShopPrice", card, Theme.CreamEdge.WithAlpha(0.7f), 40);
-        priceBox.Node.Rect.Centered(340, 84, 0, 610, 0.5f, 0);
+        priceBox.Node.Rect.Centered(340, 80, 0, 588, 0.5f, 0);
         var coin = SceneKit.Box("HorseShopCoin", priceBox.Node, Color.Clear);
         coin.Sprite = TsolArt.CoinSprite();
-        coin.Node.Rect.Place(14, 8, 68, 68);
+        coin.Node.Rect.Place(14, 6, 68, 68);
         var price = SceneKit.Label("HorseShopPriceText", priceBox.Node, "", 44, Theme.Ink, bold: true);
         price.ShrinkToFit = true;
         price.Wrap = false;
-        price.Node.Rect.Place(90, 0, 230, 84);
+        price.Node.Rect.Place(90, 0, 230, 80);
         shop.priceTxt = price;
 
         var row = SceneKit.Stack("HorseShopButtons", card, StackDirection.Horizontal, 20);
-        row.Rect.Place(40, h - 130, SideW - 80, 100);
+        row.Rect.Place(40, h - 124, SideW - 80, 100);
         Flat("HorseShopPanelBack", row, MenuPanels.BackText, () => view.BackToMain(panel), Theme.CreamEdge, Theme.InkSoft).Node.Rect.Sized(200, 100);
         var buy = Flat("HorseShopBuy", row, BuyText, shop.OnClickBuy, Theme.Red, Theme.Cream);
         buy.Node.Rect.Sized(360, 100);
@@ -120,7 +121,7 @@ internal static class StablePanels
     private static HorseMaterial Samples(Node card, Stable.HorseShop shop)
     {
         var row = new Node("HorseShopZusSamples", card);
-        row.Rect.Place(40, 496, SideW - 80, 64);
+        row.Rect.Place(40, 468, SideW - 80, 64);
         var samples = row.AddComponent<HorseMaterial>();
         var count = Stable.HorseShop.ZusCount;
         var size = Math.Min(56f, (SideW - 80 - ((count - 1) * 4)) / count);
@@ -256,7 +257,7 @@ internal static class StablePanels
     /// <summary>The note for an age class the player has no horse of, over the card, with the way to the shop.</summary>
     private static (Node, Label) Shortage(Node card, SelectHorseRaceAgePanel ages, float h)
     {
-        var cover = SceneKit.Box("NoAgeHorsePanel", card, Theme.Cream.WithAlpha(0.98f), 34, active: false);
+        var cover = SceneKit.Box("NoAgeHorsePanel", card, Theme.Cream, 34, active: false);
         cover.RaycastTarget = true;
         cover.Node.Rect.Stretch();
         var glow = SceneKit.Box("NoAgeHorseIconBack", cover.Node, Theme.CreamEdge.WithAlpha(0.8f));
