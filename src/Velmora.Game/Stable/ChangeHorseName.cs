@@ -180,6 +180,24 @@ public sealed class ChangeHorseName : Singleton<ChangeHorseName>
             true, NetworkRequest.DefaultTimeOut);
     }
 
+    // The tab bar stays up beside this card, and its views do not all close it: a view that takes
+    // the card's place on the right (or the whole screen) sends it away, so two cards never overlap.
+    protected override void LateUpdate()
+    {
+        if (ViewControl.InstanceOrNull is not { } v)
+        {
+            return;
+        }
+        foreach (var other in (ReadOnlySpan<Node?>)[v.horseShopPanel, v.unaachShopPanel, v.marketPanel, v.competitionPanel, v.selectRaceAgePanel, v.shagaiShop])
+        {
+            if (other is { ActiveSelf: true })
+            {
+                v.Hide(Node);
+                return;
+            }
+        }
+    }
+
     /// <summary>Back to the menu, and the camera back to the hitching line.</summary>
     public void OnClickClose()
     {

@@ -23,8 +23,17 @@ public sealed class HorseShop : Behaviour
     public const int DefaultAge = 3;
     public const int DefaultZus = 1;
 
-    /// <summary>The age class the shop opens on next, when another panel sent the player here for it.</summary>
-    public static int? PreselectedAge { get; set; }
+    /// <summary>The age class the shop opens on next, when another panel sent the player here for it (kept per run).</summary>
+    public static int? PreselectedAge
+    {
+        get => Core.ProcessState.Get<Preselection>().Age;
+        set => Core.ProcessState.Get<Preselection>().Age = value;
+    }
+
+    private sealed class Preselection
+    {
+        public int? Age { get; set; }
+    }
 
     public int[] ageCosts = [.. HorsePrices.Buy];
 
@@ -169,7 +178,12 @@ public sealed class HorseShop : Behaviour
 
     private void Dress()
     {
-        preview?.Init(new Horse { Age = currentAge, Zus = currentZusIndex, Name = "" });
+        if (preview is not null)
+        {
+            // The same stance for every choice, so the horse on offer does not shift as they change.
+            preview.Random = new Random(41);
+            preview.Init(new Horse { Age = currentAge, Zus = currentZusIndex, Name = "" });
+        }
         if (zusNameTxt is not null)
         {
             zusNameTxt.Text = (ResourceControl.InstanceOrNull?.GetHorseZus(currentZusIndex) ?? HorseCoats.Get(currentZusIndex)).Name;

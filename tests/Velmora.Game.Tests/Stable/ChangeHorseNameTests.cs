@@ -147,4 +147,14 @@ public sealed class ChangeHorseNameTests
         Assert.True(m.Shown("Menu"));
         Assert.Equal("Camera: hitching line", m.Game.Log.Lines.Last(l => l.StartsWith("Camera: ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Another_tab_sends_the_card_away_so_the_shop_never_stands_over_it()
+    {
+        using var m = Opened(0, 0, (1, 3));
+        m.Press("NavButton3");
+        m.Host.Step();
+        Assert.True(m.Shown("HorseShopPanel"));
+        Assert.False(m.Shown("HorseNameChange"));
+    }
 }
