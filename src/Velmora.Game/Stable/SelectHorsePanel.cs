@@ -42,6 +42,9 @@ public sealed class SelectHorsePanel : Singleton<SelectHorsePanel>
 
     public float contentX;
 
+    /// <summary>How many buttons the card holds at full size.</summary>
+    public int maxVisible = 5;
+
     public Horse? Selected => _selected?.Horse;
 
     public int SecondsLeft => _secondsLeft;
@@ -61,6 +64,12 @@ public sealed class SelectHorsePanel : Singleton<SelectHorsePanel>
         pooler?.DisableAll();
         buttons.Clear();
         contentX = ContentX(this.horses.Count);
+        if (content is not null)
+        {
+            // A longer row than the card holds is drawn smaller, whole, rather than cut off.
+            var fit = this.horses.Count > maxVisible ? (float)maxVisible / this.horses.Count : 1f;
+            content.Transform.LocalScale = new Vector3(fit, fit, 1);
+        }
         for (var i = 0; i < this.horses.Count; i++)
         {
             var node = pooler?.Get(Vector3.Zero, Quaternion.Identity);

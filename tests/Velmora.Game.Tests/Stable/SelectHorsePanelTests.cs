@@ -125,4 +125,20 @@ public sealed class SelectHorsePanelTests
     }
 
     private static List<Horse> HorsesManagerOf(int age) => Velmora.Game.Race.HorsesManager.GetHorsesByAge(age);
+
+    [Fact]
+    public void A_row_longer_than_the_card_is_drawn_smaller_and_every_button_still_takes_its_press()
+    {
+        using var m = new StableMenu(StableMenu.Horses([.. Enumerable.Range(1, 8).Select(i => (i, 2))]));
+        Picker.ShowPanel(2, Velmora.Game.Race.HorsesManager.GetHorsesByAge(2), 0);
+        m.Host.Step();
+        var card = m.Game.Find("SelectHorsePanelCard").Rect.ScreenRect;
+        foreach (var name in new[] { "HorseButton0", "HorseButton7" })
+        {
+            var r = m.Game.Find("SelectHorseContent/" + name).Rect.ScreenRect;
+            Assert.InRange(r.X, card.X, card.X + card.W - r.W);
+        }
+        m.Press("SelectHorseContent/HorseButton7");
+        Assert.Equal([8], Marked());
+    }
 }
