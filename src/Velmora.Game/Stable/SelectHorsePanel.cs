@@ -99,6 +99,9 @@ public sealed class SelectHorsePanel : Singleton<SelectHorsePanel>
         }
     }
 
+    // Closed by a view switch (the lobby left, the race begun): the countdown goes with it.
+    protected override void OnDisable() => Cancel(nameof(Tick));
+
     private void Tick()
     {
         if (_secondsLeft <= 0)

@@ -82,6 +82,10 @@ public sealed class SelectHorseRaceAgePanel : Singleton<SelectHorseRaceAgePanel>
         }
     }
 
+    // Sent away by the lobby found (or any view): a wait for the server's word ends here, so no
+    // message about a search comes up over the lobby; showing the panel again starts it idle.
+    protected override void OnDisable() => Cancel(nameof(AnswerTimedOut));
+
     protected override void OnEnable()
     {
         // Horses sold or never bought: a class without one is no longer searched for.

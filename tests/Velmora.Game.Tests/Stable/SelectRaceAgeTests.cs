@@ -153,4 +153,21 @@ public sealed class SelectRaceAgeTests
         Assert.All(m.Socket.Main.Peers, p => Assert.DoesNotContain(p.Received, r => r.Event == "searchRandomLobby"));
         Assert.Equal((true, false, true, false, false), Controls(m));
     }
+
+    [Fact]
+    public void A_lobby_found_before_the_search_is_confirmed_leaves_no_message_behind_and_the_panel_opens_idle_again()
+    {
+        using var m = AgePanel([(1, 3)]);
+        m.Tap("SelectRaceAgeSearch");
+        ViewControl.Instance!.ShowFindLobby();
+        m.Host.Advance(SelectHorseRaceAgePanel.AnswerTimeout + 1);
+        Assert.NotEqual(StableTexts.SearchNotStarted, m.Text("MiniGreenAlertText"));
+
+        ViewControl.Instance.ShowMain();
+        m.Host.Advance(1.1);
+        m.Game.Press("PlayButton");
+        m.Host.Step();
+        Assert.Equal((true, false, true, false, false), Controls(m));
+        Assert.Equal(SelectHorseRaceAgePanel.SearchState.Idle, SelectHorseRaceAgePanel.Instance!.State);
+    }
 }
