@@ -337,8 +337,8 @@ internal static class StablePanels
         title.Node.Rect.Place(40, 30, w - 80, 76);
         var picker = panel.AddComponent<SelectHorsePanel>();
 
-        var timerBack = SceneKit.Box("SelectHorseTimer", card, Theme.Red, 0);
-        timerBack.Round = true;
+        // A rounded box rather than a round one, so its rim follows its edge.
+        var timerBack = SceneKit.Box("SelectHorseTimer", card, Theme.Red, 52);
         timerBack.OutlineColor = Theme.Gold;
         timerBack.OutlineWidth = 4;
         timerBack.Node.Rect.Centered(104, 104, -90, 70, 1f, 0);
