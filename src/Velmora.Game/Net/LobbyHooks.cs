@@ -20,6 +20,9 @@ internal sealed class LobbyHooks
 
     public Action? SelectAgePanel_OnCancelSearch { get; set; }
 
+    /// <summary>The main socket registered again: a search under way is asked for anew.</summary>
+    public Action? SelectAgePanel_OnSocketResetted { get; set; }
+
     /// <summary>The friends list hears the JSON text of the online friends' ids.</summary>
     public Action<string>? FriendsList_OnCheckedOnlineFriends { get; set; }
 

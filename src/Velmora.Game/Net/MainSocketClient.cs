@@ -158,6 +158,7 @@ public sealed class MainSocketClient : PersistentSingleton<MainSocketClient>
         IsConnected = true;
         Cancel(nameof(TryToReconnect));
         Cancel(nameof(ConnectByInfo));
+        Hooks.SelectAgePanel_OnSocketResetted?.Invoke();
     }
 
     private void OnClose(string reason)

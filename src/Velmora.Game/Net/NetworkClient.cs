@@ -266,7 +266,7 @@ public sealed partial class NetworkClient : PersistentSingleton<NetworkClient>
         socket.Connect();
     }
 
-    private static Horse FirstHorseOfAge(int age) => HorsesManager.GetHorsesByAge(age).FirstOrDefault() ?? new Horse();
+    private static Horse FirstHorseOfAge(int age) => Stable.SelectHorsePanel.GetLastSelectedHorseByAge(age) ?? new Horse();
 
     private sealed class ClientMemory
     {

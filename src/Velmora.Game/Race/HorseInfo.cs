@@ -60,6 +60,7 @@ public sealed class HorseInfo : Behaviour
         {
             return;
         }
+        Stable.ChangeHorseName.InstanceOrNull?.Open(horse, this);
         CamControlHorseMain.Instance?.ShowHorse(horseTrans);
     }
 

@@ -129,6 +129,28 @@ public sealed class HorsesManager : Singleton<HorsesManager>
         ReloadFromStore();
     }
 
+    /// <summary>
+    /// Renames the stored horse and the working copy alike, so the next page drawn shows the new
+    /// name; the line is not redrawn (its plate is given the name by the caller).
+    /// </summary>
+    public void ChangeHorseNameWithUpdate(Horse horse)
+    {
+        ChangeHorseName(horse);
+        LOADED_HORSES = HORSES;
+    }
+
+    /// <summary>Turns the line to the page holding <paramref name="horse"/> (a new one, just bought).</summary>
+    public void ShowHorse(Horse horse)
+    {
+        var at = LOADED_HORSES?.List.FindIndex(h => h.Id == horse.Id) ?? -1;
+        if (at < 0 || at / pagingValue == pagingIndex)
+        {
+            return;
+        }
+        pagingIndex = at / pagingValue;
+        InitHorses(LOADED_HORSES);
+    }
+
     /// <summary>Stores, keeps and draws a stable.</summary>
     public void SetHorses(Horses horses)
     {

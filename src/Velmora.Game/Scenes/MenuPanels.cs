@@ -42,11 +42,11 @@ internal static class MenuPanels
         view.roomConfigsPanel = RoomPanels.Configs(canvas, view);
         view.shagaiShopWorld = SceneKit.Panel("ShagaiShopWorld", canvas, active: false);
         view.shagaiShop = Stand(canvas, view, "ShagaiShop", "Шагайн дэлгүүр", Place.Screen, also: view.shagaiShopWorld);
-        view.horseShopPanel = Stand(canvas, view, "HorseShopPanel", "Морины дэлгүүр", Place.Side);
+        view.horseShopPanel = StablePanels.ShopPanel(canvas, view);
         view.unaachShopPanel = UnaachShopPanel(canvas, view);
-        view.selectRaceAgePanel = Stand(canvas, view, "SelectRaceAgePanel", "Морины нас сонгох", Place.Side);
-        view.selectHorsePanel = Stand(canvas, view, "SelectHorsePanel", "Морь сонгох", Place.Side);
-        view.horseNameChange = Stand(canvas, view, "HorseNameChange", "Морины нэр солих", Place.Side);
+        view.selectRaceAgePanel = StablePanels.AgePanel(canvas, view);
+        view.selectHorsePanel = StablePanels.PickerPanel(canvas, view);
+        view.horseNameChange = StablePanels.NameChangePanel(canvas, view);
     }
 
     /// <summary>The VIP gift, which comes up over anything; built with the other dialogs, above the menu.</summary>

@@ -2,6 +2,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Velmora.Protocol.Api;
 using Velmora.Protocol.Records;
+using Velmora.Rules.Stable;
 using Velmora.Server.Data;
 using Velmora.Server.Http;
 
@@ -148,6 +149,50 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
                 return null;
             }
             return [.. c.Query<Horse>("SELECT " + HorseColumns + " FROM horses WHERE user_id = @userId ORDER BY id", new { userId }, tx)];
+        });
+
+    /// <summary>
+    /// Buys the account a horse: the price of its age is settled through the ledger in the same
+    /// write as the horse, so a horse is never had without being paid for, nor paid for without
+    /// being had. NOT_ENOUGHT_CHIPS when the balance cannot cover it (nothing changes);
+    /// USER_NOT_FOUND when the account is gone. The caller has checked the name, age and coat.
+    /// </summary>
+    public Task<Horse> InsertHorseAsync(BalanceStore balances, long userId, string name, int age, int zus)
+    {
+        var price = HorsePrices.BuyPrice(age);
+        return db.WriteAsync((c, tx) =>
+        {
+            balances.Settle(c, tx, userId, BalanceSources.Stable, -price, 0);
+            var id = c.ExecuteScalar<int>("INSERT INTO horses (user_id, name, zus, age) VALUES (@userId, @name, @zus, @age) RETURNING id",
+                new { userId, name, zus, age }, tx);
+            return new Horse { Id = id, Name = name, Zus = zus, Age = age };
+        });
+    }
+
+    /// <summary>Renames one of the account's own horses; false when it has no horse of that id (another's included).</summary>
+    public Task<bool> RenameHorseAsync(long userId, int horseId, string name) =>
+        db.WriteAsync((c, tx) =>
+            c.Execute("UPDATE horses SET name = @name WHERE id = @horseId AND user_id = @userId", new { userId, horseId, name }, tx) == 1);
+
+    /// <summary>
+    /// Sells one of the account's own horses back: the horse goes and its sell price is credited
+    /// through the ledger, together. INVALID_USER when the account has no horse of that id (another
+    /// player's horse is not told apart from none); INVALID_SCHEMA for its last horse, which a
+    /// player always keeps. Answers the balance after the sale.
+    /// </summary>
+    public Task<ChipsAndXp> SellHorseAsync(BalanceStore balances, long userId, int horseId) =>
+        db.WriteAsync((c, tx) =>
+        {
+            var horse = c.QueryFirstOrDefault<Horse>("SELECT " + HorseColumns + " FROM horses WHERE id = @horseId AND user_id = @userId", new { userId, horseId }, tx)
+                ?? throw new ApiFailure(ResponseCodes.INVALID_USER);
+            if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM horses WHERE user_id = @userId", new { userId }, tx) <= 1)
+            {
+                throw new ApiFailure(ResponseCodes.INVALID_SCHEMA);
+            }
+            c.Execute("DELETE FROM horses WHERE id = @horseId AND user_id = @userId", new { userId, horseId }, tx);
+            // A horse stored before the age classes were checked keeps its place but sells for nothing.
+            var credit = HorsePrices.IsAge(horse.Age) ? HorsePrices.SellPrice(horse.Age) : 0;
+            return balances.Settle(c, tx, userId, BalanceSources.Stable, credit, 0);
         });
 
     /// <summary>Deletes the account; its sessions and horses go with it. False when it was gone already.</summary>

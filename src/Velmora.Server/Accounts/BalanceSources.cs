@@ -22,6 +22,9 @@ public static class BalanceSources
     public const string Advert = "advert";
     public const string Grant = "grant";
 
+    /// <summary>Horses bought from and sold back to the stable's shop.</summary>
+    public const string Stable = "stable";
+
     /// <summary>
     /// A name the backend may settle under: plain lower-case words, and never the upload's, whose
     /// rows mean that the client, not the backend, decided.
