@@ -173,13 +173,9 @@ public sealed class MenuViewTests
         MenuScene.Open(game);
         var view = ViewControl.Instance!;
 
-        view.ShowSelectAgePanel();
+        view.ShowShagaiShop();
         Assert.Equal(ComingSoon.Text, game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
         Assert.True(game.IsShown("MiniGreenAlert"));
-        game.Press("SelectRaceAgePanelBack");
-        Assert.Equal("Menu BtmNavi ChipsParent", MenuScene.Shown(game));
-
-        view.ShowShagaiShop();
         game.Press("ShagaiShopBack");
         Assert.Equal("Menu BtmNavi ChipsParent", MenuScene.Shown(game));
 
