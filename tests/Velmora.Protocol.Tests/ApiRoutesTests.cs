@@ -20,13 +20,21 @@ public sealed class ApiRoutesTests
     [InlineData(ApiRoutes.LostHearth, "/user/lostHearth")]
     [InlineData(ApiRoutes.CheckHearth, "/user/checkHearth")]
     [InlineData(ApiRoutes.GetHorsesByUserId, "/user/getHorsesByUserId")]
+    [InlineData(ApiRoutes.InsertHorse, "/user/insertHorse")]
+    [InlineData(ApiRoutes.DeleteHorseById, "/user/deleteHorseById")]
+    [InlineData(ApiRoutes.UpdateHorseNameById, "/user/updateHorseNameById")]
+    [InlineData(ApiRoutes.FindLobby, "/lobby/findLobby")]
+    [InlineData(ApiRoutes.LobbyIsLive, "/lobby/isLive")]
+    [InlineData(ApiRoutes.CreateLobbyWithPassword, "/lobby/createLobbyWithPassword")]
+    [InlineData(ApiRoutes.JoinLobbyWithPassword, "/lobby/joinLobbyWithPassword")]
+    [InlineData(ApiRoutes.PlayAgainInPass, "/lobby/playAgainInPass")]
     public void Routes_are_spelt_as_both_sides_call_them(string route, string expected) => Assert.Equal(expected, route);
 
     [Fact]
     public void Every_route_is_pinned_and_no_two_share_a_path()
     {
         var routes = typeof(ApiRoutes).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(15, routes.Count);
+        Assert.Equal(23, routes.Count);
         Assert.Equal(routes.Count, routes.Distinct(StringComparer.OrdinalIgnoreCase).Count());
     }
 

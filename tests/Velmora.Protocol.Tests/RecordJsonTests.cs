@@ -101,6 +101,18 @@ public sealed class RecordJsonTests
         ["LobbyPlayerId"] = Case(new LobbyPlayerId { Id = "30" }, """{"id":"30"}"""),
         ["ReconnectDataHead"] = Case(new ReconnectDataHead { MainState = -1 }, """{"mainState":-1}"""),
         ["VoiceData"] = Case(new VoiceData { Id = "12", B = "8wAA+/8=", C = 1 }, """{"id":"12","b":"8wAA+/8=","c":1}"""),
+        ["FindLobbyResponse"] = Case(new FindLobbyResponse(), "{}"),
+        ["CreateRoomResponse"] = Case(
+            new CreateRoomResponse { Status = true, RoomId = 482913, LobbyId = "p-7", Server = "http://127.0.0.1:4001" },
+            """{"status":true,"roomId":482913,"lobbyId":"p-7","server":"http://127.0.0.1:4001"}"""),
+        ["JoinRoomResponse"] = Case(
+            new JoinRoomResponse { Code = 1, LobbyId = "p-7", Server = "http://127.0.0.1:4001", GameType = 17, Chips = 500 },
+            """{"code":1,"lobbyid":"p-7","server":"http://127.0.0.1:4001","gameType":17,"chips":500}"""),
+        ["LobbyStatusResponse"] = Case(
+            new LobbyStatusResponse { Status = false, GameType = 17, LobbyUsers = [new LobbyUser { Score = 1500, Ind = 2, UserId = "12" }] },
+            """{"status":false,"gameType":17,"lobbyUsers":[{"score":1500,"ind":2,"user_id":"12"}]}"""),
+        ["LobbyUser"] = Case(new LobbyUser { Score = -500, Ind = 0, UserId = "9" }, """{"score":-500,"ind":0,"user_id":"9"}"""),
+        ["PlayAgainResponce"] = Case(new PlayAgainResponce { Server = "http://127.0.0.1:4001", LobbyId = "p-8" }, """{"server":"http://127.0.0.1:4001","lobbyId":"p-8"}"""),
     };
 
     public static TheoryData<string> Records => [.. s_cases.Keys];

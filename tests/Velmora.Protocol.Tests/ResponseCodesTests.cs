@@ -4,7 +4,7 @@ namespace Velmora.Protocol.Tests;
 
 public sealed class ResponseCodesTests
 {
-    // Position is number: the codes are numbered 0 to 50 without a gap, in this order.
+    // Position is number: the codes are numbered 0 to 52 without a gap, in this order.
     private static readonly string[] s_names =
     [
         "SUCCESS", "AUTH_HEADER", "INVALID_AUTH", "MISS_TOKEN", "INVALID_TOKEN",
@@ -17,7 +17,7 @@ public sealed class ResponseCodesTests
         "WRONG_REDEEM_CODE", "EXPIRED_REDEEM_CODE", "USED_REDEEM_CODE", "WRONG_USER_INVITE_CODE", "MAX_USER_INVITE_CODE",
         "GUEST_USER_INVITE_CODE", "INVITE_FROM_GUEST_CODE", "USER_ALREADY_INVITED_CODE", "TEAM_FULL", "TEAM_NOT_FOUND",
         "NOT_TEAM_ADMIN", "ALREADY_IN_TEAM", "TEAM_NOT_FOUND_ENTER", "USER_NOT_IN_TEAM", "FIXING",
-        "BALANCE_REFUSED",
+        "BALANCE_REFUSED", "ROOM_BANNED", "ROOM_NOT_HORSE_RACE",
     ];
 
     [Fact]
@@ -39,5 +39,7 @@ public sealed class ResponseCodesTests
     [InlineData(ResponseCodes.LOGGED_ANOTHER_DEVICE, 28)]
     [InlineData(ResponseCodes.FIXING, 49)]
     [InlineData(ResponseCodes.BALANCE_REFUSED, 50)]
+    [InlineData(ResponseCodes.ROOM_BANNED, 51)]
+    [InlineData(ResponseCodes.ROOM_NOT_HORSE_RACE, 52)]
     public void Key_codes_have_their_numbers(ResponseCodes code, int number) => Assert.Equal(number, (int)code);
 }

@@ -171,7 +171,9 @@ public sealed class LobbyClient : Singleton<LobbyClient>
 
     public void ReconnectToLobby()
     {
-        if (GameData.LOBBY.GAME_DONE || GameData.LOBBY.LAST_LOBBY_TYPE == LobbyType.PRIVATE)
+        // A player who never entered a lobby has none to return to: the menu must not be covered
+        // while the server is asked about nothing.
+        if (GameData.LOBBY.GAME_DONE || GameData.LOBBY.LAST_LOBBY_TYPE == LobbyType.PRIVATE || string.IsNullOrEmpty(GameData.LOBBY.LAST_LOBBY_ID))
         {
             return;
         }

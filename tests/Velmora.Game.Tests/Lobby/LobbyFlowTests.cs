@@ -166,24 +166,25 @@ public sealed class LobbyFlowTests
         Assert.Null(g.Peer);
     }
 
-    public static TheoryData<LobbyType, bool, string?, string, bool> Reconnects => new()
+    public static TheoryData<LobbyType, bool, string, string?, string, bool> Reconnects => new()
     {
-        // last lobby type, game done, the isLive answer (null = nothing asked), the join sent, game done after
-        { LobbyType.PRIVATE, false, null, "", false },
-        { LobbyType.FREE, true, null, "", true },
-        { LobbyType.FREE, false, "{\"status\":true,\"gameType\":17,\"lobbyUsers\":[]}", "reconnectToLobby L-7", false },
-        { LobbyType.FREE, false, "{\"status\":false,\"gameType\":17,\"lobbyUsers\":[]}", "", true },
+        // last lobby type, game done, last lobby id, the isLive answer (null = nothing asked), the join sent, game done after
+        { LobbyType.PRIVATE, false, "L-7", null, "", false },
+        { LobbyType.FREE, true, "L-7", null, "", true },
+        { LobbyType.FREE, false, "", null, "", false },
+        { LobbyType.FREE, false, "L-7", "{\"status\":true,\"gameType\":17,\"lobbyUsers\":[]}", "reconnectToLobby L-7", false },
+        { LobbyType.FREE, false, "L-7", "{\"status\":false,\"gameType\":17,\"lobbyUsers\":[]}", "", true },
     };
 
     [Theory]
     [MemberData(nameof(Reconnects))]
-    public void The_menu_returns_to_a_lobby_still_running_and_never_to_a_private_room(LobbyType last, bool done, string? answer, string join, bool doneAfter)
+    public void The_menu_returns_to_a_lobby_still_running_and_never_to_a_private_room(LobbyType last, bool done, string lastId, string? answer, string join, bool doneAfter)
     {
         using var g = LobbyGame.InMenu(p =>
         {
             GameData.LOBBY.LAST_LOBBY_TYPE = last;
             GameData.LOBBY.GAME_DONE = done;
-            GameData.LOBBY.LAST_LOBBY_ID = "L-7";
+            GameData.LOBBY.LAST_LOBBY_ID = lastId;
             GameData.LOBBY.GAME_SERVER_URL = LobbyGame.Server;
             if (answer is not null)
             {
@@ -221,6 +222,7 @@ public sealed class LobbyFlowTests
         using var g = LobbyGame.InMenu(p =>
         {
             GameData.LOBBY.LAST_LOBBY_TYPE = LobbyType.CHIP_100;
+            GameData.LOBBY.LAST_LOBBY_ID = "L-1";
             GameData.LOBBY.GAME_DONE = false;
             p.Api.Answer(IsLive, "", 500);
         });
@@ -238,6 +240,7 @@ public sealed class LobbyFlowTests
         using var g = LobbyGame.InMenu(p =>
         {
             GameData.LOBBY.LAST_LOBBY_TYPE = LobbyType.COMPETITION;
+            GameData.LOBBY.LAST_LOBBY_ID = "77";
             GameData.LOBBY.GAME_DONE = false;
             GameData.COMPETITION.SetLastCompLobby("{\"cI\":5,\"lI\":77,\"gT\":18,\"sU\":\"127.0.0.3:4001\",\"iR\":true}");
             p.Answer(IsLive, "{\"status\":true,\"gameType\":18,\"lobbyUsers\":[]}");
