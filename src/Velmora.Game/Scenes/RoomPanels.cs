@@ -295,6 +295,11 @@ internal static class RoomPanels
             return;
         }
         card.FindDeep("PlayWithFriendPanelNote")?.SetActive(false);
+        // The card is a real screen now: it must not say, as a stand-in does, that it is still being made.
+        if (view.playWithFriendPanel.GetComponent<ComingSoonPanel>() is { } standIn)
+        {
+            standIn.Enabled = false;
+        }
         var row = SceneKit.Stack("PlayWithFriendChoices", card, StackDirection.Horizontal, 40);
         row.Rect.Place(70, 160, 840, 130);
         var create = SceneKit.Button("CreateRoomButton", row, CreateRoomText, () =>

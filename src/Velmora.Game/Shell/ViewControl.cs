@@ -185,9 +185,10 @@ public sealed class ViewControl : Singleton<ViewControl>
         Switch([playWithFriendPanel], [btmNavi]);
     }
 
-    public void ShowJoinRoom() => Switch([joinRoom], [menu, findLobby, roomPanel, chipsParent, gamePanel]);
+    // The friend card leads to both; it must not stay drawn over the screen it opened.
+    public void ShowJoinRoom() => Switch([joinRoom], [menu, findLobby, roomPanel, chipsParent, gamePanel, playWithFriendPanel]);
 
-    public void ShowRoomPanel() => Switch([roomPanel, chipsParent], [menu, findLobby, joinRoom, gamePanel]);
+    public void ShowRoomPanel() => Switch([roomPanel, chipsParent], [menu, findLobby, joinRoom, gamePanel, playWithFriendPanel, roomConfigsPanel]);
 
     public void ShowRoomConfigsPanel() => Switch([roomConfigsPanel, chipsParent], [menu]);
 
