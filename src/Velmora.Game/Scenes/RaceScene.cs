@@ -143,8 +143,9 @@ internal static class RaceScene
         });
         root.AddComponent<Pinger>();
         ToastLayer.Build(root);
-        var results = RaceResultsView.Build(canvas);
-        RaceHeaderView.Build(canvas, results);
+        // The header first, so that the results card, when it comes, is drawn over it.
+        var header = RaceHeaderView.Build(canvas, null);
+        header.winPanel = RaceResultsView.Build(canvas);
         GameScenes.SceneChangerNode(root);
     }
 
