@@ -60,7 +60,7 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
         yield return Wait.Seconds(1);
         var (chipsBefore, xpBefore) = (ChipsControl.CHIPS_COUNT, TsolControl.XP);
 
-        MainSocketClient.Instance!.SearchRandomLobby("{\"selectedHorseAges\":[" + ageClass.ToString(CultureInfo.InvariantCulture) + "],\"xp\":" + xpBefore.ToString(CultureInfo.InvariantCulture) + "}");
+        yield return SearchByAge();
         yield return Until(() => Scene == SceneNames.Race && HorseRaceControl.InstanceOrNull is not null, 60, "the race scene");
         var race = HorseRaceControl.Instance!;
         var checks = race.settledOrders;
@@ -137,6 +137,37 @@ internal sealed class AutoRacer(string? screenshotDir, int ageClass) : Behaviour
         Release();
         yield return Wait.Seconds(1);
         yield return Press("TutorialHomeButton", 10);
+    }
+
+    /// <summary>
+    /// The random search as a player makes it: the race button, the age class ticked alone (the
+    /// asked one when the stable has a horse of it, else the first class it has), then search.
+    /// </summary>
+    private IEnumerator SearchByAge()
+    {
+        // A notice the menu shows on arrival (the account link offer) may cover the buttons.
+        if (Visible("GuestToFbAccClose"))
+        {
+            yield return Press("GuestToFbAccClose", 5);
+        }
+        yield return Press("PlayButton", 10);
+        yield return Until(() => Visible("SelectRaceAgeSearch"), 10, "the age classes");
+        var age = HorsesManager.HaveAgeHorses(ageClass)
+            ? ageClass
+            : Enumerable.Range(0, HorsesManager.HORSE_AGE_NAMES.Count).FirstOrDefault(HorsesManager.HaveAgeHorses, -1);
+        if (age < 0)
+        {
+            Fail("a horse in the stable to race with");
+            yield break;
+        }
+        for (var a = 0; a < HorsesManager.HORSE_AGE_NAMES.Count; a++)
+        {
+            if (Host.Scenes.FindUnique("ToggleAge" + a.ToString(CultureInfo.InvariantCulture))?.GetComponent<Velmora.Game.Stable.ToggleAgeBtn>() is { } toggle && toggle.IsOn != (a == age))
+            {
+                yield return Press(toggle.Node.Name, 5);
+            }
+        }
+        yield return Press("SelectRaceAgeSearch", 5);
     }
 
     private string Scene => Host.Scenes.ActiveScene.Name;
