@@ -43,15 +43,24 @@ internal sealed class Loopback : IAsyncDisposable
         {
             var address = "127.0.0." + Interlocked.Increment(ref s_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var url = "http://" + address + ":3000";
-            var server = Create(url, dir, time);
+            BackendServer? server = null;
             try
             {
+                server = Create(url, dir, time);
                 await server.StartAsync();
                 return new Loopback(server, url, dir, time);
             }
             catch (IOException e) when (attempt < 20 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
             {
-                await server.DisposeAsync();
+                await server!.DisposeAsync();
+            }
+            catch (System.Net.Sockets.SocketException e) when (attempt < 20 && e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                // The race relay's port on that address was taken first (it binds as the backend is made).
+                if (server is not null)
+                {
+                    await server.DisposeAsync();
+                }
             }
         }
     }

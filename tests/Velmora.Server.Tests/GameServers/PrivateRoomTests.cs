@@ -66,7 +66,12 @@ public sealed class PrivateRoomTests : IAsyncLifetime
     }
 
     /// <summary>The last player list the client was sent, once everything sent to it so far has come.</summary>
-    private static async Task<List<string>> ListedAsync(LobbyTestClient client)
+    /// <summary>
+    /// The newest player list the client was sent. With <paramref name="expecting"/>, waits for the
+    /// list that says so: another socket's join is broadcast from that socket's handler, which may
+    /// finish after this client's own round trip.
+    /// </summary>
+    private static async Task<List<string>> ListedAsync(LobbyTestClient client, IEnumerable<string>? expecting = null)
     {
         await client.Settled();
         var count = client.Pending().Count(n => n == "playerJoined");
@@ -75,8 +80,20 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         {
             last = await client.Next("playerJoined");
         }
-        return count == 0 ? [] : [.. Read<JoinedPlayers>(last).Players.Select(p => p.Id)];
+        List<string> listed = count == 0 ? [] : [.. Read<JoinedPlayers>(last).Players.Select(p => p.Id)];
+        if (expecting is not null)
+        {
+            var wanted = expecting.ToList();
+            while (!listed.SequenceEqual(wanted))
+            {
+                listed = [.. Read<JoinedPlayers>(await client.Next("playerJoined")).Players.Select(p => p.Id)];
+            }
+        }
+        return listed;
     }
+
+    private static async Task AssertListedAsync(LobbyTestClient client, IEnumerable<string> expected) =>
+        Assert.Equal(expected, await ListedAsync(client, expected));
 
     private async Task<int[]> ChipsAsync(params LobbyTestClient[] players)
     {
@@ -146,7 +163,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         using var admin = room.Admin;
         using var first = await JoinAsync(room);
         using var second = await JoinAsync(room);
-        Assert.Equal([admin.UserId, first.UserId, second.UserId], await ListedAsync(admin));
+        await AssertListedAsync(admin, [admin.UserId, first.UserId, second.UserId]);
         Assert.True(Read<LobbyStatusResponse>((await _backend.ApiAsync(ApiRoutes.LobbyIsLive, first.Token!, ("lobbyid", room.LobbyId))).Data).Status);
 
         await admin.EmitAsync("forceStart");
@@ -170,7 +187,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
             var again = Read<PlayAgainJson>(await r.Next("playAgain"));
             Assert.Equal((true, room.LobbyId, room.Server), (again.IsPlay, again.LobbyId, again.ServerUrl));
         }
-        Assert.Equal([admin.UserId, first.UserId], await ListedAsync(first));
+        await AssertListedAsync(first, [admin.UserId, first.UserId]);
         Assert.True(await ReadyAsync(admin, first) > firstStart);
         await admin.Settled();
         Assert.Equal(new[] { 0, 1500 }, await ChipsAsync(admin, first));
@@ -243,7 +260,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         {
             await admin.EmitAsync("kickPlayer", kicked.UserId);
             await kicked.Next("kicked");
-            Assert.Equal([admin.UserId], await ListedAsync(admin));
+            await AssertListedAsync(admin, [admin.UserId]);
         }
 
         _backend.Clock.Advance(RoomStore.BanTime - TimeSpan.FromMilliseconds(1));
@@ -256,7 +273,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
 
         _backend.Clock.Advance(TimeSpan.FromMilliseconds(1));
         using var back = await JoinAsync(room, guest);
-        Assert.Equal([admin.UserId, guest.UserId], await ListedAsync(admin));
+        await AssertListedAsync(admin, [admin.UserId, guest.UserId]);
     }
 
     [Fact]
@@ -273,7 +290,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
             using var late = await _backend.PlayerAsync(JoinType.JOIN_PRIVATE_LOBBY);
             await late.EmitAsync("joinLobbyFromPlayer", new JoinData { LobbyId = room.LobbyId });
             await late.Next("lobbyFull");
-            Assert.Equal(players.Select(p => p.UserId), await ListedAsync(room.Admin));
+            await AssertListedAsync(room.Admin, players.Select(p => p.UserId));
         }
         finally
         {
@@ -349,8 +366,8 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         }
         else
         {
-            Assert.Equal([admin.UserId, first.UserId], await ListedAsync(admin));
-            Assert.Equal([admin.UserId, first.UserId], await ListedAsync(first));
+            await AssertListedAsync(admin, [admin.UserId, first.UserId]);
+            await AssertListedAsync(first, [admin.UserId, first.UserId]);
         }
         Assert.Equal(byAdmin ? 2 : 0, Read<JoinRoomResponse>((await JoinRoute(first.Token!, room.Number)).Data).Code);
         // No round was started: nobody's stake was taken.
@@ -369,11 +386,11 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         await admin.EmitAsync("kickPlayer", second.UserId);
         await admin.EmitAsync("forceStart");
         await admin.Settled();
-        Assert.Equal([admin.UserId, first.UserId, second.UserId], await ListedAsync(admin));
+        await AssertListedAsync(admin, [admin.UserId, first.UserId, second.UserId]);
 
         await first.EmitAsync("kickPlayer", second.UserId);
         await second.Next("kicked");
-        Assert.Equal([admin.UserId, first.UserId], await ListedAsync(admin));
+        await AssertListedAsync(admin, [admin.UserId, first.UserId]);
         Assert.Equal(0, (await _backend.ApiAsync(ApiRoutes.PlayAgainInPass, first.Token!,
             ("roomId", Text(room.Number)), ("gameType", Text(Race)), ("serverUrl", room.Server))).Code);
         await first.EmitAsync("forceStart");
