@@ -22,6 +22,9 @@ public sealed class PlaySceneUi : Singleton<PlaySceneUi>
     public Label? roomNameTxt;
     public Label? roundTxt;
     public Label? timeTxt;
+
+    /// <summary>The scene's smaller header for a lobby that shows only its title (no round, no clock).</summary>
+    public Action? titleOnlyLayout;
     public Label? startEndTimeTxt;
     public Node? nextRoundPlayerParent;
     public Label? nextRoundPlayersCountTxt;
@@ -63,6 +66,7 @@ public sealed class PlaySceneUi : Singleton<PlaySceneUi>
         else if (GameData.LOBBY.LAST_LOBBY_TYPE != LobbyType.NONE)
         {
             SetRoomName(LobbyTypes.Title(GameData.LOBBY.LAST_LOBBY_TYPE));
+            titleOnlyLayout?.Invoke();
         }
         SoundManager.InstanceOrNull?.ChangeBgVolume(0.1f);
         // A lobby kind without a title and no competition round: an empty header bar would only

@@ -41,6 +41,11 @@ internal static class RaceHeaderView
         count.Wrap = false;
         ui.nextRoundPlayerParent = next.Node;
         ui.nextRoundPlayersCountTxt = count;
+        ui.titleOnlyLayout = () =>
+        {
+            bar.Node.Rect.Place(-230, 96, 460, 60, 0.5f, 0);
+            room.Node.Rect.Place(20, 4, 420, 52);
+        };
         return ui;
     }
 }

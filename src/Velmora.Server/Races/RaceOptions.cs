@@ -18,8 +18,8 @@ public sealed record RaceOptions
     /// <summary>Whether bots fill random lobbies (Matchmaking:Bots).</summary>
     public bool Bots { get; init; } = true;
 
-    /// <summary>Seconds from "readyStart" to the start (Race:ReadySeconds): the clients' scene load and 5 s fly-by, then the 3 s countdown.</summary>
-    public double ReadySeconds { get; init; } = 9;
+    /// <summary>Seconds from "readyStart" to the start (Race:ReadySeconds): the clients' scene load (up to 2 s on a slow machine) and 5 s fly-by, then the 3 s countdown.</summary>
+    public double ReadySeconds { get; init; } = 10;
 
     /// <summary>Seconds after the first finish report by which the order is settled without the missing ones (Race:ReportTimeoutSeconds).</summary>
     public double ReportTimeoutSeconds { get; init; } = 5;
