@@ -1,0 +1,118 @@
+using Microsoft.Extensions.DependencyInjection;
+using Velmora.Game.Economy;
+using Velmora.Game.Net;
+using Velmora.Game.Race;
+using Velmora.Protocol.Race;
+using Velmora.Server.Accounts;
+using static Velmora.EndToEnd.Tests.Players;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>A room made and joined through the menu, raced for its stake, played again; its admin's kick and its seats.</summary>
+public sealed class PrivateRoomTests
+{
+    private const int Stake = 500;
+
+    [Fact]
+    public async Task Three_friends_race_for_the_stake_the_winner_takes_the_pot_and_the_admin_plays_the_room_again()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var (admin, b, c) = (table.Games[0], table.Games[1], table.Games[2]);
+        var code = CreateRoom(table, admin, Stake);
+        foreach (var joiner in new[] { b, c })
+        {
+            JoinByCode(table, joiner, code);
+        }
+        table.StepUntil(() => All(table, g => Shown(g, "RoomPanel") && Text(g, "RoomPlayersCount") == "Тоглогч: 3/16"), "three players on every room panel");
+        var names = table.Games.Select(g => Enumerable.Range(0, 3).Select(i => Text(g, "RoomRow" + i + "Name")).ToList()).ToList();
+        Assert.All(names, n => Assert.Equal(names[0], n));
+        Assert.All(table.Games, g => Assert.Equal(Stake.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(g, "RoomStakeText")));
+        var lobbyId = In(admin, () => GameData.LOBBY.LAST_LOBBY_ID);
+        Assert.All(table.Games, g => Assert.Equal(lobbyId, In(g, () => GameData.LOBBY.LAST_LOBBY_ID)));
+
+        var ids = table.Games.Select(UserId).ToList();
+        var balances = new[] { 1000, 1000, 1000 };
+        var races = new HorseRaceControl?[3];
+        for (var round = 0; round < 2; round++)
+        {
+            if (round == 0)
+            {
+                admin.Press("RoomStartButton");
+            }
+            else
+            {
+                admin.Press("WinPlayAgainButton");
+            }
+            var winner = Race(table, ref races);
+            for (var i = 0; i < 3; i++)
+            {
+                balances[i] += i == winner ? 2 * Stake : -Stake;
+            }
+            int[] Chips() => [.. table.Games.Select(g => In(g, () => ChipsControl.CHIPS_COUNT))];
+            table.StepUntil(() => Chips().SequenceEqual(balances), "every balance moved by the stake: " + string.Join(",", balances) + " wanted");
+            Assert.All(table.Games, g => Assert.Equal(lobbyId, In(g, () => GameData.LOBBY.LAST_LOBBY_ID)));
+            // The results show the pot for the first place and the stake lost for the others.
+            var rowChips = Enumerable.Range(0, 3).Select(i => Text(admin, "WinRow" + i + "ChipsText")).ToList();
+            Assert.Equal(["+" + (3 * Stake), "-" + Stake, "-" + Stake], rowChips);
+            // The server's ledger holds what the clients show, once the race is final there too.
+            var ledger = backend.Server.Services.GetRequiredService<BalanceStore>();
+            async Task<int[]> Held() => await Task.WhenAll(ids.Select(async id => (await ledger.HistoryAsync(id, 1))[0].ChipsAfter));
+            for (var frame = 0; frame < 60 * 60 && !(await Held()).SequenceEqual(balances); frame++)
+            {
+                table.Frame();
+            }
+            Assert.Equal(balances, await Held());
+            table.StepUntil(() => Shown(admin, "WinPlayAgainButton"), "the admin's play-again button");
+        }
+    }
+
+    /// <summary>The admin makes a room as a player does: play with a friend, make a room, the stake, open it; returns the room's code.</summary>
+    internal static string CreateRoom(Table table, Game admin, int stake)
+    {
+        admin.Press("PlayWithFriendButton");
+        admin.Press("CreateRoomButton");
+        // Stepped up with plus: a value's own button turns itself off as it is taken, which a tap check reads as a refusal.
+        var steps = Velmora.Server.Lobbies.RoomStore.Stakes.ToList().IndexOf(stake);
+        for (var i = 0; i < steps; i++)
+        {
+            admin.Press("RoomNuhStakePlus");
+        }
+        Assert.Equal(stake.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(admin, "RoomNuhStakeAmount/RoomNuhStakeAmountText"));
+        admin.Press("RoomConfigsDone");
+        table.StepUntil(() => Shown(admin, "RoomPanel") && Text(admin, "RoomCodeText") != "", "the admin's room panel with its code");
+        return Text(admin, "RoomCodeText");
+    }
+
+    /// <summary>A player types the room's code into the join panel and presses join.</summary>
+    internal static void JoinByCode(Table table, Game player, string code)
+    {
+        player.Press("PlayWithFriendButton");
+        player.Press("FriendJoinRoomButton");
+        player.Type("RoomCodeInput", code);
+        player.Press("JoinRoomButton");
+    }
+
+    /// <summary>Rides every game's race to its settled order; returns the table index of the winner.</summary>
+    private static int Race(Table table, ref HorseRaceControl?[] last)
+    {
+        var before = last;
+        // A new race scene on every game: play again loads one of its own.
+        table.StepUntil(() => table.Games.Select((g, i) => In(g, () => g.SceneName == SceneNames.Race && NetworkClient.Instance!.StartRaceTime != -1
+            && HorseRaceControl.Instance is { } race && !ReferenceEquals(race, before[i]))).All(x => x), "the race announced on every game", 30);
+        last = [.. table.Games.Select(g => In(g, () => HorseRaceControl.Instance))];
+        var rigs = table.Games.Select((g, i) => new RaceRig(g, whips: i == 1)).ToList();
+        table.StepUntil(() =>
+        {
+            foreach (var rig in rigs)
+            {
+                rig.Frame();
+            }
+            return rigs.All(r => r.Finished && r.Checks.Count > 0 && r.Checks[^1].Contains("\"index\":" + r.Slot + ",", StringComparison.Ordinal));
+        }, "every racer in a settled order", 150);
+        table.StepUntil(() => All(table, g => Shown(g, "WinPanel") && Text(g, "WinRow2Name") != ""), "the results on every game");
+        var first = Velmora.Protocol.Json.WireJson.TryDeserialize<WinOrders>(rigs[0].Checks[^1])!.Orders[0].Index;
+        return rigs.FindIndex(r => r.Slot == first);
+    }
+}
