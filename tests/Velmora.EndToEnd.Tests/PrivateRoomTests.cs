@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Velmora.Game.Economy;
 using Velmora.Game.Net;
+using Velmora.Game.Lobby;
 using Velmora.Game.Race;
 using Velmora.Protocol.Race;
 using Velmora.Server.Accounts;
@@ -68,6 +69,71 @@ public sealed class PrivateRoomTests
         }
     }
 
+    [Fact]
+    public async Task A_kicked_player_leaves_the_room_is_refused_by_the_code_for_five_minutes_then_joins_again()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var (admin, kicked, other) = (table.Games[0], table.Games[1], table.Games[2]);
+        var code = CreateRoom(table, admin, 0);
+        JoinByCode(table, kicked, code);
+        JoinByCode(table, other, code);
+        table.StepUntil(() => All(table, g => Text(g, "RoomPlayersCount") == "Тоглогч: 3/16"), "three players in the room");
+        // The rows are in the order of joining, the same on every panel.
+        var row = In(admin, () => CreateRoomPanel.Instance!.ids.IndexOf(UserId(kicked).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(1, row);
+        var kickedName = Text(admin, "RoomRow1Name");
+
+        admin.Press("RoomRow" + row + "Kick");
+        Assert.Equal(kickedName, Text(admin, "KickPlayerName"));
+        admin.Press("KickPlayerKick");
+        table.StepUntil(() => !Shown(kicked, "RoomPanel") && Text(admin, "RoomPlayersCount") == "Тоглогч: 2/16" && Text(other, "RoomPlayersCount") == "Тоглогч: 2/16",
+            "the kicked player's room closed and the others' lists short of it");
+        Assert.DoesNotContain(Enumerable.Range(0, 2).Select(i => Text(other, "RoomRow" + i + "Name")), n => n == kickedName);
+        Assert.False(Shown(admin, "KickPlayerPanel"));
+
+        // Within the ban the join panel says until when, and nothing reaches the room.
+        var kickedAt = table.Clock.UtcNow;
+        JoinByCode(table, kicked, code);
+        table.StepUntil(() => Text(kicked, "JoinRoomWrongTry") != "", "the ban's text");
+        var until = kickedAt.AddMinutes(5).ToLocalTime().ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("Та " + until + " хүртэл бандуулсан байна.", Text(kicked, "JoinRoomWrongTry"));
+        // A device that forgot the ban is refused by the server all the same.
+        kicked.Store.DeleteKey(JoinRoomPanel.BANNED_TIME_KEY);
+        kicked.Press("JoinRoomButton");
+        table.StepUntil(() => Shown(kicked, "AlertPanel"), "the server's refusal");
+        Assert.Equal("Та энэ өрөөнөөс хасагдсан тул 5 минутын дараа дахин оролдоно уу.", Text(kicked, "AlertPanelText"));
+        kicked.Press("AlertPanelClose");
+        table.Pass(2);
+        Assert.False(Shown(kicked, "RoomPanel"));
+        Assert.Equal("Тоглогч: 2/16", Text(admin, "RoomPlayersCount"));
+
+        table.Pass(5 * 60);
+        kicked.Press("JoinRoomButton");
+        table.StepUntil(() => All(table, g => Shown(g, "RoomPanel") && Text(g, "RoomPlayersCount") == "Тоглогч: 3/16"), "the player back in the room after the ban");
+    }
+
+    [Fact]
+    public async Task The_seventeenth_player_finds_the_room_full()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable([.. Enumerable.Range(0, 17).Select(_ => Loopback.ReturningPlayerStore())]);
+        SignInAll(table);
+        var code = CreateRoom(table, table.Games[0], 0);
+        foreach (var joiner in table.Games.Skip(1).Take(15))
+        {
+            JoinByCode(table, joiner, code);
+        }
+        table.StepUntil(() => All(table, g => g == table.Games[16] || Text(g, "RoomPlayersCount") == "Тоглогч: 16/16"), "sixteen players in the room");
+        var last = table.Games[16];
+        JoinByCode(table, last, code);
+        table.StepUntil(() => Shown(last, "AlertPanel"), "the last player's alert");
+        Assert.Equal("Өрөө дүүрсэн.", Text(last, "AlertPanelText"));
+        Assert.False(Shown(last, "RoomPanel"));
+        Assert.Equal("Тоглогч: 16/16", Text(table.Games[0], "RoomPlayersCount"));
+    }
+
     /// <summary>The admin makes a room as a player does: play with a friend, make a room, the stake, open it; returns the room's code.</summary>
     internal static string CreateRoom(Table table, Game admin, int stake)
     {
@@ -79,7 +145,7 @@ public sealed class PrivateRoomTests
         {
             admin.Press("RoomNuhStakePlus");
         }
-        Assert.Equal(stake.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(admin, "RoomNuhStakeAmount/RoomNuhStakeAmountText"));
+        table.StepUntil(() => Text(admin, "RoomNuhStakeAmount/RoomNuhStakeAmountText") == stake.ToString(System.Globalization.CultureInfo.InvariantCulture), "the stake chosen");
         admin.Press("RoomConfigsDone");
         table.StepUntil(() => Shown(admin, "RoomPanel") && Text(admin, "RoomCodeText") != "", "the admin's room panel with its code");
         return Text(admin, "RoomCodeText");

@@ -13,9 +13,24 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
 
     public Engine.Timing.ManualClock Clock => clock;
 
-    public void Frame()
+    public void Frame() => Frame(FrameSeconds);
+
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of the table's time pass in long frames, each when the network
+    /// is quiet, so heartbeats are answered on time however long the wait.
+    /// </summary>
+    public void Pass(double seconds, double frameSeconds = 0.25)
     {
-        clock.Advance(FrameSeconds);
+        for (var left = seconds; left > 0; left -= frameSeconds)
+        {
+            Assert.True(WaitUntilQuiet(Game.NetworkLimit), "the network never answered while the time passed");
+            Frame(Math.Min(frameSeconds, left));
+        }
+    }
+
+    private void Frame(double seconds)
+    {
+        clock.Advance(seconds);
         foreach (var game in games)
         {
             game.Host.MakeCurrent();
