@@ -176,7 +176,7 @@ internal sealed class Game : IDisposable
             Clock = sharedClock ?? new Engine.Timing.ManualClock(startUtc),
             Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener() },
             Services = new HostServices()
-                .Set<Velmora.Game.Net.IApiTransport>(_transport)
+                .Set<Velmora.Game.Net.IApiTransport>(new PostRecorder(_transport, Posts))
                 .Set<Velmora.Game.Net.IMainSocketTransport>(_sockets)
                 .Set<Velmora.Game.Net.ILobbySocketTransport>(_sockets)
                 .Set<Velmora.Game.Net.IRaceDatagramTransport>(new Velmora.Game.Net.UdpDatagramTransport()),
@@ -208,6 +208,12 @@ internal sealed class Game : IDisposable
     public Velmora.Game.Net.NetworkActivity Network { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Every form this game posted to the backend, as the wire carried it: the route and its fields.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Route, IReadOnlyDictionary<string, string> Fields)> Posts { get; } = new();
+
+    /// <summary>The fields of every post to <paramref name="route"/>, oldest first.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> PostsTo(string route) => [.. Posts.Where(p => p.Route == route).Select(p => p.Fields)];
 
     public MemoryLogSink Log { get; } = new();
 
@@ -284,4 +290,16 @@ internal sealed class Game : IDisposable
         Host.Dispose();
         _transport.Dispose();
     }
+}
+
+/// <summary>The game's HTTP transport, noting each form on its way to the backend.</summary>
+internal sealed class PostRecorder(Velmora.Game.Net.IApiTransport inner, System.Collections.Concurrent.ConcurrentQueue<(string Route, IReadOnlyDictionary<string, string> Fields)> posts) : Velmora.Game.Net.IApiTransport
+{
+    public Task<Velmora.Game.Net.ApiAnswer> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        posts.Enqueue((new Uri(url).AbsolutePath, fields.GroupBy(f => f.Key).ToDictionary(g => g.Key, g => g.Last().Value)));
+        return inner.PostFormAsync(url, fields, headers, cancel);
+    }
+
+    public Task<Velmora.Game.Net.ApiAnswer> GetAsync(string url, CancellationToken cancel) => inner.GetAsync(url, cancel);
 }
