@@ -66,4 +66,52 @@ public sealed class LobbyTests
             Assert.Equal(LobbyType.FREE, (await lobbies.FindAsync(In(game, () => GameData.LOBBY.LAST_LOBBY_ID)))!.LobbyType);
         }
     }
+
+    [Fact]
+    public async Task A_player_who_closed_the_client_while_gathering_comes_back_into_the_lobby_and_one_who_left_a_started_race_is_told_it_cannot()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        foreach (var game in table.Games)
+        {
+            game.Press("GameLobbiesButton");
+            game.Press("FreePlayButton");
+        }
+        table.StepUntil(() => All(table, g => Shown(g, "FindLobby") && NetworkClient.Instance is { IsConnected: true } n && n.playerJoinedTemp.Players.Count >= 2),
+            "both players gathering in one lobby");
+        var lobbyId = In(table.Games[0], () => GameData.LOBBY.LAST_LOBBY_ID);
+        var leaverId = UserId(table.Games[1]);
+
+        var back = Reopen(backend, table, 1);
+        table.StepUntil(() => Shown(back, "FindLobby") && In(back, () => NetworkClient.Instance is { IsConnected: true } n && n.playerJoinedTemp.Players.Count >= 2),
+            "the player back in the gathering");
+        Assert.Equal(lobbyId, In(back, () => GameData.LOBBY.LAST_LOBBY_ID));
+        Assert.False(In(back, () => GameData.LOBBY.GAME_DONE));
+        Assert.Contains(In(table.Games[0], () => NetworkClient.Instance!.playerJoinedTemp.Players), p => p.Id == leaverId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Gone again once the race has begun: the way back is closed.
+        table.StepUntil(() => All(table, g => g.SceneName == SceneNames.Race && NetworkClient.Instance!.StartRaceTime != -1), "the race begun", 30);
+        var late = Reopen(backend, table, 1);
+        table.StepUntil(() => Shown(late, "AlertPanel"), "the late player's alert");
+        Assert.Equal(NetworkClient.RaceStartedText, Text(late, "AlertPanelText"));
+        Assert.Equal("Уралдаан эхэлсэн байна.\nУралдаан эхэлсэний дараа гарсан бол буцаж орох боломжгүй.", NetworkClient.RaceStartedText);
+        table.Pass(3);
+        Assert.Equal(SceneNames.Main, late.SceneName);
+        Assert.True(In(late, () => GameData.LOBBY.GAME_DONE));
+        Assert.False(In(late, () => NetworkClient.Instance is { IsConnected: true }));
+    }
+
+    /// <summary>The player shuts the client and opens it again on the same device, signing in as before when it asks.</summary>
+    private static Game Reopen(Loopback backend, Table table, int index)
+    {
+        var game = backend.Reopen(table, index);
+        table.StepUntil(() => game.SceneName is SceneNames.Main or SceneNames.Login, "the client open again");
+        if (game.SceneName == SceneNames.Login)
+        {
+            game.Press("GuestLoginButton");
+        }
+        table.StepUntil(() => game.SceneName == SceneNames.Main, "the menu again");
+        return game;
+    }
 }

@@ -109,17 +109,31 @@ internal sealed class Loopback : IAsyncDisposable
         var table = new Table(clock, games, _time.Pump, end => _clock = end.AddSeconds(1));
         foreach (var store in stores)
         {
-            var game = new Game(Url, store, _clock, _ => { }, _time.Pump, clock)
-            {
-                Frame = table.Frame,
-                WaitUntilQuiet = table.WaitUntilQuiet,
-            };
-            games.Add(game);
-            _current ??= game;
+            games.Add(TableGame(table, clock, store));
+            _current ??= games[^1];
         }
         _current = games[0];
         return table;
     }
+
+    /// <summary>
+    /// Closes the game at <paramref name="index"/> of the table, as a player who shuts the client, and
+    /// starts a new one on the same store in its place, as the same player opening it again.
+    /// </summary>
+    public Game Reopen(Table table, int index)
+    {
+        var store = table.Games[index].Store;
+        var game = table.Replace(index, () => TableGame(table, table.Clock, store));
+        _current = game;
+        return game;
+    }
+
+    private Game TableGame(Table table, Engine.Timing.ManualClock clock, KeyValueStore store) =>
+        new(Url, store, _clock, _ => { }, _time.Pump, clock)
+        {
+            Frame = table.Frame,
+            WaitUntilQuiet = table.WaitUntilQuiet,
+        };
 
     public async ValueTask DisposeAsync()
     {

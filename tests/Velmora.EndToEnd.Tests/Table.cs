@@ -54,6 +54,17 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
         }
     }
 
+    /// <summary>Disposes the game at <paramref name="index"/> and puts the one <paramref name="open"/> makes in its place.</summary>
+    public Game Replace(int index, Func<Game> open)
+    {
+        games[index].Dispose();
+        // The new game boots while it is not yet at the table: its boot frames are its own.
+        games.RemoveAt(index);
+        var game = open();
+        games.Insert(index, game);
+        return game;
+    }
+
     public void Dispose()
     {
         ended(clock.UtcNow);
