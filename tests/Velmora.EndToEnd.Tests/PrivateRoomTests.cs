@@ -65,7 +65,17 @@ public sealed class PrivateRoomTests
                 table.Frame();
             }
             Assert.Equal(balances, await Held());
-            table.StepUntil(() => Shown(admin, "WinPlayAgainButton"), "the admin's play-again button");
+            // Whoever cannot cover the stake again is told so on the results and leaves the room.
+            foreach (var (game, i) in table.Games.Select((g, i) => (g, i)).Where(x => balances[x.i] < Stake))
+            {
+                table.StepUntil(() => Shown(game, "AlertPanel") && In(game, () => NetworkClient.Instance is not { IsConnected: true }), "the player without the stake out of the room");
+                Assert.Equal(WinPanel.NoCoinsLeaveText, Text(game, "AlertPanelText"));
+                Assert.True(In(game, () => GameData.LOBBY.GAME_DONE));
+            }
+            if (round == 0)
+            {
+                table.StepUntil(() => Shown(admin, "WinPlayAgainButton"), "the admin's play-again button");
+            }
         }
     }
 
@@ -139,11 +149,12 @@ public sealed class PrivateRoomTests
     {
         admin.Press("PlayWithFriendButton");
         admin.Press("CreateRoomButton");
-        // Stepped up with plus: a value's own button turns itself off as it is taken, which a tap check reads as a refusal.
-        var steps = Velmora.Server.Lobbies.RoomStore.Stakes.ToList().IndexOf(stake);
-        for (var i = 0; i < steps; i++)
+        if (stake != 0)
         {
-            admin.Press("RoomNuhStakePlus");
+            // The amount opens every value; the one taken closes them again.
+            admin.Press("RoomNuhStakeAmount");
+            admin.Press("RoomNuhStakeValue" + Velmora.Server.Lobbies.RoomStore.Stakes.ToList().IndexOf(stake));
+            Assert.False(Shown(admin, "RoomNuhStakeValues"));
         }
         table.StepUntil(() => Text(admin, "RoomNuhStakeAmount/RoomNuhStakeAmountText") == stake.ToString(System.Globalization.CultureInfo.InvariantCulture), "the stake chosen");
         admin.Press("RoomConfigsDone");
@@ -177,7 +188,8 @@ public sealed class PrivateRoomTests
             }
             return rigs.All(r => r.Finished && r.Checks.Count > 0 && r.Checks[^1].Contains("\"index\":" + r.Slot + ",", StringComparison.Ordinal));
         }, "every racer in a settled order", 150);
-        table.StepUntil(() => All(table, g => Shown(g, "WinPanel") && Text(g, "WinRow2Name") != ""), "the results on every game");
+        // A loser left without the stake leaves the room from the results at once: the admin's are read.
+        table.StepUntil(() => Shown(table.Games[0], "WinPanel") && Text(table.Games[0], "WinRow2Name") != "", "the results on the admin's game");
         var first = Velmora.Protocol.Json.WireJson.TryDeserialize<WinOrders>(rigs[0].Checks[^1])!.Orders[0].Index;
         return rigs.FindIndex(r => r.Slot == first);
     }
