@@ -47,6 +47,8 @@ public sealed class PrivateRoomTests
                 admin.Press("WinPlayAgainButton");
             }
             var winner = Race(table, ref races);
+            // The same three, on every game.
+            Assert.All(table.Games, g => Assert.Equal(ids.Order(), In(g, () => NetworkClient.Instance!.playerJoinedTemp.Players.Select(p => long.Parse(p.Id, System.Globalization.CultureInfo.InvariantCulture)).Order())));
             for (var i = 0; i < 3; i++)
             {
                 balances[i] += i == winner ? 2 * Stake : -Stake;
@@ -77,6 +79,35 @@ public sealed class PrivateRoomTests
                 table.StepUntil(() => Shown(admin, "WinPlayAgainButton"), "the admin's play-again button");
             }
         }
+    }
+
+    [Fact]
+    public async Task After_a_race_the_admin_takes_everyone_back_to_the_room_which_starts_again()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var (admin, joiner) = (table.Games[0], table.Games[1]);
+        var code = CreateRoom(table, admin, 0);
+        JoinByCode(table, joiner, code);
+        table.StepUntil(() => All(table, g => Text(g, "RoomPlayersCount") == "Тоглогч: 2/16"), "two players in the room");
+        var lobbyId = In(admin, () => GameData.LOBBY.LAST_LOBBY_ID);
+        admin.Press("RoomStartButton");
+        var races = new HorseRaceControl?[2];
+        Race(table, ref races);
+
+        table.StepUntil(() => Shown(admin, "WinGotoHomeButton"), "the admin's back-to-room button");
+        admin.Press("WinGotoHomeButton");
+        table.StepUntil(() => All(table, g => g.SceneName == SceneNames.Main && Shown(g, "RoomPanel") && Text(g, "RoomPlayersCount") == "Тоглогч: 2/16"),
+            "both players back in the room in the menu");
+        Assert.All(table.Games, g => Assert.Equal(code, Text(g, "RoomCodeText")));
+        Assert.All(table.Games, g => Assert.Equal(lobbyId, In(g, () => GameData.LOBBY.LAST_LOBBY_ID)));
+        Assert.True(Shown(admin, "RoomStartButton"));
+        Assert.True(Shown(joiner, "RoomExitButton"));
+
+        admin.Press("RoomStartButton");
+        Race(table, ref races);
+        Assert.All(table.Games, g => Assert.Equal(lobbyId, In(g, () => GameData.LOBBY.LAST_LOBBY_ID)));
     }
 
     [Fact]
@@ -189,7 +220,7 @@ public sealed class PrivateRoomTests
             return rigs.All(r => r.Finished && r.Checks.Count > 0 && r.Checks[^1].Contains("\"index\":" + r.Slot + ",", StringComparison.Ordinal));
         }, "every racer in a settled order", 150);
         // A loser left without the stake leaves the room from the results at once: the admin's are read.
-        table.StepUntil(() => Shown(table.Games[0], "WinPanel") && Text(table.Games[0], "WinRow2Name") != "", "the results on the admin's game");
+        table.StepUntil(() => Shown(table.Games[0], "WinPanel") && Text(table.Games[0], "WinRow" + (table.Games.Count - 1) + "Name") != "", "the results on the admin's game");
         var first = Velmora.Protocol.Json.WireJson.TryDeserialize<WinOrders>(rigs[0].Checks[^1])!.Orders[0].Index;
         return rigs.FindIndex(r => r.Slot == first);
     }
