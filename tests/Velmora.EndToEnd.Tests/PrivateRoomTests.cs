@@ -111,6 +111,30 @@ public sealed class PrivateRoomTests
     }
 
     [Fact]
+    public async Task A_player_whose_chips_went_on_a_horse_is_refused_at_the_join_with_the_rooms_stake()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var (admin, poor) = (table.Games[0], table.Games[1]);
+        var code = CreateRoom(table, admin, Stake);
+        poor.Press("NavButton3");
+        poor.Press("HorseShopAge0");
+        poor.Press("HorseShopBuy");
+        table.StepUntil(() => Shown(poor, "SuccessAlert") && Text(poor, "ChipsCountText") == "0", "the chips spent on a horse");
+        poor.Press("SuccessAlertClose");
+        poor.Press("NavButton0");
+
+        JoinByCode(table, poor, code);
+        table.StepUntil(() => Shown(poor, "ChipNotEnoughAlert"), "the stake's alert");
+        Assert.Equal("Өрөөний булаа: 500\n Та хамгийн багадаа 500 зоостой байх хэрэгтэй.", Text(poor, "ChipNotEnoughAlertText"));
+        table.Pass(2);
+        Assert.False(Shown(poor, "RoomPanel"));
+        Assert.False(In(poor, () => NetworkClient.Instance is { IsConnected: true }));
+        Assert.Equal("Тоглогч: 1/16", Text(admin, "RoomPlayersCount"));
+    }
+
+    [Fact]
     public async Task A_kicked_player_leaves_the_room_is_refused_by_the_code_for_five_minutes_then_joins_again()
     {
         await using var backend = await Loopback.Start();
