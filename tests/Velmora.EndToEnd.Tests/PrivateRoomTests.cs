@@ -135,6 +135,28 @@ public sealed class PrivateRoomTests
     }
 
     [Fact]
+    public async Task A_room_its_admin_closed_is_closed_for_who_was_in_and_for_who_comes_with_its_code()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var (admin, joiner, late) = (table.Games[0], table.Games[1], table.Games[2]);
+        var code = CreateRoom(table, admin, 0);
+        JoinByCode(table, joiner, code);
+        table.StepUntil(() => Text(joiner, "RoomPlayersCount") == "Тоглогч: 2/16", "two players in the room");
+
+        admin.Press("RoomCancelButton");
+        table.StepUntil(() => !Shown(admin, "RoomPanel") && !Shown(joiner, "RoomPanel") && Shown(joiner, "AlertPanel"), "the room closed on both");
+        Assert.Equal(CreateRoomPanel.RoomClosedText, Text(joiner, "AlertPanelText"));
+        Assert.True(Shown(admin, "Menu"));
+
+        JoinByCode(table, late, code);
+        table.StepUntil(() => Shown(late, "AlertPanel"), "the closed room's alert");
+        Assert.Equal(LobbyClient.RoomClosedText, Text(late, "AlertPanelText"));
+        Assert.False(Shown(late, "RoomPanel"));
+    }
+
+    [Fact]
     public async Task A_kicked_player_leaves_the_room_is_refused_by_the_code_for_five_minutes_then_joins_again()
     {
         await using var backend = await Loopback.Start();

@@ -74,6 +74,8 @@ public sealed class LobbyFlowTests
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":0}", 0, "", "" },
         { "{\"code\":0,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":500}", 500, "", "" },
         { "{\"code\":2,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":0}", 0, "AlertPanelText", LobbyClient.RoomClosedText },
+        // The backend's answer for a number no room has (any longer) names no game.
+        { "{\"code\":2,\"lobbyid\":\"\",\"server\":\"\",\"gameType\":0,\"chips\":0}", 0, "AlertPanelText", LobbyClient.RoomClosedText },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":500}", 499, "ChipNotEnoughAlertText", "Өрөөний булаа: 500\n Та хамгийн багадаа 500 зоостой байх хэрэгтэй." },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":15,\"chips\":0}", 0, "AlertPanelText", "Танд 'Шүдлэн' насны морь байхгүй байна." },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":3,\"chips\":0}", 0, "AlertPanelText", "Энэ өрөө морин уралдааных биш байна." },
