@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Velmora.Game.Lobby;
 using Velmora.Game.Net;
+using Velmora.Game.Race;
 using Velmora.Protocol.Catalogue;
 using Velmora.Server.Lobbies;
 using static Velmora.EndToEnd.Tests.Players;
@@ -102,10 +103,50 @@ public sealed class LobbyTests
         Assert.False(In(late, () => NetworkClient.Instance is { IsConnected: true }));
     }
 
-    /// <summary>The player shuts the client and opens it again on the same device, signing in as before when it asks.</summary>
-    private static Game Reopen(Loopback backend, Table table, int index)
+    [Fact]
+    public async Task A_player_whose_race_ended_while_its_client_was_closed_is_shown_the_results_when_it_comes_back()
     {
-        var game = backend.Reopen(table, index);
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore(), Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        foreach (var game in table.Games)
+        {
+            game.Press("GameLobbiesButton");
+            game.Press("FreePlayButton");
+        }
+        table.StepUntil(() => All(table, g => g.SceneName == SceneNames.Race && NetworkClient.Instance!.StartRaceTime != -1), "the race begun", 60);
+        var lobbyId = In(table.Games[0], () => GameData.LOBBY.LAST_LOBBY_ID);
+        var awayId = UserId(table.Games[1]).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The client closes mid-race; the other rides on to the end of the lobby.
+        var rig = new RaceRig(table.Games[0], whips: true);
+        var away = table.Close(1);
+        table.StepUntil(() =>
+        {
+            rig.Frame();
+            return rig.Finished && Shown(table.Games[0], "WinPanel");
+        }, "the race ridden to its results", 150);
+        var lobbies = backend.Server.Services.GetRequiredService<LobbyDirectory>();
+        for (var frame = 0; frame < 60 * 120 && (await lobbies.FindAsync(lobbyId))!.State != Velmora.Protocol.Lobby.LobbyMainStateEnum.DONE; frame++)
+        {
+            table.Frame();
+        }
+
+        var back = Open(backend, table, 1, away);
+        // Its own row among the racers by place, named by the backend.
+        var names = () => Enumerable.Range(0, 5).Where(i => Shown(back, "WinRow" + i)).Select(i => Text(back, "WinRow" + i + "Name")).ToList();
+        table.StepUntil(() => Shown(back, "WinPanel") && names().Contains(In(back, () => GameData.AUTHENT.USERNAME)), "the ended race's results with the player's own row");
+        Assert.Equal(5, names().Count);
+        Assert.True(In(back, () => GameData.LOBBY.GAME_DONE));
+        Assert.False(Shown(back, "Menu"));
+    }
+
+    /// <summary>The player shuts the client and opens it again on the same device.</summary>
+    private static Game Reopen(Loopback backend, Table table, int index) => Open(backend, table, index, table.Close(index));
+
+    /// <summary>The player opens the client on its device, signing in as before when it asks.</summary>
+    private static Game Open(Loopback backend, Table table, int index, Velmora.Engine.Storage.KeyValueStore store)
+    {
+        var game = backend.Open(table, index, store);
         table.StepUntil(() => game.SceneName is SceneNames.Main or SceneNames.Login, "the client open again");
         if (game.SceneName == SceneNames.Login)
         {

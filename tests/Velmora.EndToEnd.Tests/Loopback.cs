@@ -116,14 +116,10 @@ internal sealed class Loopback : IAsyncDisposable
         return table;
     }
 
-    /// <summary>
-    /// Closes the game at <paramref name="index"/> of the table, as a player who shuts the client, and
-    /// starts a new one on the same store in its place, as the same player opening it again.
-    /// </summary>
-    public Game Reopen(Table table, int index)
+    /// <summary>Opens a game on <paramref name="store"/> at <paramref name="index"/> of the table, as a player opening the client again.</summary>
+    public Game Open(Table table, int index, KeyValueStore store)
     {
-        var store = table.Games[index].Store;
-        var game = table.Replace(index, () => TableGame(table, table.Clock, store));
+        var game = table.Open(index, () => TableGame(table, table.Clock, store));
         _current = game;
         return game;
     }

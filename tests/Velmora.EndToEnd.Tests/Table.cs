@@ -54,12 +54,18 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
         }
     }
 
-    /// <summary>Disposes the game at <paramref name="index"/> and puts the one <paramref name="open"/> makes in its place.</summary>
-    public Game Replace(int index, Func<Game> open)
+    /// <summary>Disposes the game at <paramref name="index"/>, as a player who shuts the client; its store is what is left of it.</summary>
+    public Velmora.Engine.Storage.KeyValueStore Close(int index)
     {
+        var store = games[index].Store;
         games[index].Dispose();
-        // The new game boots while it is not yet at the table: its boot frames are its own.
         games.RemoveAt(index);
+        return store;
+    }
+
+    /// <summary>Seats at <paramref name="index"/> the game <paramref name="open"/> makes; it boots before it joins the table's frames.</summary>
+    public Game Open(int index, Func<Game> open)
+    {
         var game = open();
         games.Insert(index, game);
         return game;

@@ -350,6 +350,7 @@ public sealed class LobbyClient : Singleton<LobbyClient>
             return;
         }
         ViewControl.InstanceOrNull?.HideMenu();
+        panel.ActivePanel();
         panel.ShowPanel("", [.. users.Select(u => u.UserId)], [.. users.Select(u => u.Score)]);
     }
 

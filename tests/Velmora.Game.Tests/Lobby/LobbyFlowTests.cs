@@ -168,6 +168,23 @@ public sealed class LobbyFlowTests
         Assert.Null(g.Peer);
     }
 
+    [Fact]
+    public void A_lobby_that_ended_while_the_player_was_away_shows_its_racers_by_place_over_the_menu()
+    {
+        using var g = LobbyGame.InMenu(p =>
+        {
+            GameData.LOBBY.LAST_LOBBY_TYPE = LobbyType.FREE;
+            GameData.LOBBY.GAME_DONE = false;
+            GameData.LOBBY.LAST_LOBBY_ID = "L-7";
+            p.Answer(IsLive, "{\"status\":false,\"gameType\":17,\"lobbyUsers\":[{\"score\":50,\"ind\":1,\"user_id\":\"\"},{\"score\":0,\"ind\":0,\"user_id\":\"\"}]}");
+        }, horseAges: 3);
+        g.Host.Step();
+        Assert.True(g.Shown("WinPanel"));
+        Assert.False(g.Shown("Menu"));
+        Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(i => g.Shown("WinRow" + i)));
+        Assert.True(GameData.LOBBY.GAME_DONE);
+    }
+
     public static TheoryData<LobbyType, bool, string?, string, bool> Reconnects => new()
     {
         // last lobby type, game done, the isLive answer (null = nothing asked), the join sent, game done after
