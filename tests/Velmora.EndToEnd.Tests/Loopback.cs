@@ -118,17 +118,27 @@ internal sealed class Loopback : IAsyncDisposable
         var table = new Table(clock, games, _time.Pump, end => _clock = end.AddSeconds(1));
         foreach (var store in stores)
         {
-            var game = new Game(Url, store, _clock, _ => { }, _time.Pump, clock)
-            {
-                Frame = table.Frame,
-                WaitUntilQuiet = table.WaitUntilQuiet,
-            };
-            games.Add(game);
-            _current ??= game;
+            games.Add(TableGame(table, clock, store));
+            _current ??= games[^1];
         }
         _current = games[0];
         return table;
     }
+
+    /// <summary>Opens a game on <paramref name="store"/> at <paramref name="index"/> of the table, as a player opening the client again.</summary>
+    public Game Open(Table table, int index, KeyValueStore store)
+    {
+        var game = table.Open(index, () => TableGame(table, table.Clock, store));
+        _current = game;
+        return game;
+    }
+
+    private Game TableGame(Table table, Engine.Timing.ManualClock clock, KeyValueStore store) =>
+        new(Url, store, _clock, _ => { }, _time.Pump, clock)
+        {
+            Frame = table.Frame,
+            WaitUntilQuiet = table.WaitUntilQuiet,
+        };
 
     public async ValueTask DisposeAsync()
     {
@@ -185,7 +195,7 @@ internal sealed class Game : IDisposable
             Clock = sharedClock ?? new Engine.Timing.ManualClock(startUtc),
             Platform = new PlatformServices { UrlOpener = new RecordingUrlOpener() },
             Services = new HostServices()
-                .Set<Velmora.Game.Net.IApiTransport>(_transport)
+                .Set<Velmora.Game.Net.IApiTransport>(new PostRecorder(_transport, Posts))
                 .Set<Velmora.Game.Net.IMainSocketTransport>(_sockets)
                 .Set<Velmora.Game.Net.ILobbySocketTransport>(_sockets)
                 .Set<Velmora.Game.Net.IRaceDatagramTransport>(new Velmora.Game.Net.UdpDatagramTransport()),
@@ -217,6 +227,12 @@ internal sealed class Game : IDisposable
     public Velmora.Game.Net.NetworkActivity Network { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Every form this game posted to the backend, as the wire carried it: the route and its fields.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Route, IReadOnlyDictionary<string, string> Fields)> Posts { get; } = new();
+
+    /// <summary>The fields of every post to <paramref name="route"/>, oldest first.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> PostsTo(string route) => [.. Posts.Where(p => p.Route == route).Select(p => p.Fields)];
 
     public MemoryLogSink Log { get; } = new();
 
@@ -293,4 +309,16 @@ internal sealed class Game : IDisposable
         Host.Dispose();
         _transport.Dispose();
     }
+}
+
+/// <summary>The game's HTTP transport, noting each form on its way to the backend.</summary>
+internal sealed class PostRecorder(Velmora.Game.Net.IApiTransport inner, System.Collections.Concurrent.ConcurrentQueue<(string Route, IReadOnlyDictionary<string, string> Fields)> posts) : Velmora.Game.Net.IApiTransport
+{
+    public Task<Velmora.Game.Net.ApiAnswer> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        posts.Enqueue((new Uri(url).AbsolutePath, fields.GroupBy(f => f.Key).ToDictionary(g => g.Key, g => g.Last().Value)));
+        return inner.PostFormAsync(url, fields, headers, cancel);
+    }
+
+    public Task<Velmora.Game.Net.ApiAnswer> GetAsync(string url, CancellationToken cancel) => inner.GetAsync(url, cancel);
 }

@@ -13,9 +13,24 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
 
     public Engine.Timing.ManualClock Clock => clock;
 
-    public void Frame()
+    public void Frame() => Frame(FrameSeconds);
+
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of the table's time pass in long frames, each when the network
+    /// is quiet, so heartbeats are answered on time however long the wait.
+    /// </summary>
+    public void Pass(double seconds, double frameSeconds = 0.25)
     {
-        clock.Advance(FrameSeconds);
+        for (var left = seconds; left > 0; left -= frameSeconds)
+        {
+            Assert.True(WaitUntilQuiet(Game.NetworkLimit), "the network never answered while the time passed");
+            Frame(Math.Min(frameSeconds, left));
+        }
+    }
+
+    private void Frame(double seconds)
+    {
+        clock.Advance(seconds);
         foreach (var game in games)
         {
             game.Host.MakeCurrent();
@@ -37,6 +52,23 @@ internal sealed class Table(Engine.Timing.ManualClock clock, List<Game> games, A
             Assert.True(WaitUntilQuiet(Game.NetworkLimit), "the network never answered while waiting for " + what);
             Frame();
         }
+    }
+
+    /// <summary>Disposes the game at <paramref name="index"/>, as a player who shuts the client; its store is what is left of it.</summary>
+    public Velmora.Engine.Storage.KeyValueStore Close(int index)
+    {
+        var store = games[index].Store;
+        games[index].Dispose();
+        games.RemoveAt(index);
+        return store;
+    }
+
+    /// <summary>Seats at <paramref name="index"/> the game <paramref name="open"/> makes; it boots before it joins the table's frames.</summary>
+    public Game Open(int index, Func<Game> open)
+    {
+        var game = open();
+        games.Insert(index, game);
+        return game;
     }
 
     public void Dispose()

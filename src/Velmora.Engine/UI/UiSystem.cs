@@ -362,6 +362,14 @@ public sealed class UiSystem
         {
             return new TapOutcome(null, name + " lies off the screen: its centre is at " + Point(at) + " on a screen of " + _host.ScreenWidth + " × " + _host.ScreenHeight);
         }
+        // Judged before the tap: a button may well turn itself off as it takes one.
+        var ignored = HitTest(at) switch
+        {
+            Button b => !b.Interactable,
+            Toggle t => !t.Interactable,
+            InputField f => !f.Interactable,
+            _ => false,
+        };
         var receiver = Tap(at);
         if (receiver is null)
         {
@@ -371,13 +379,6 @@ public sealed class UiSystem
         {
             return new TapOutcome(receiver, "the tap on " + name + " went to " + receiver.GetType().Name + " " + NodePath.Of(receiver.Node));
         }
-        var ignored = receiver switch
-        {
-            Button b => !b.Interactable,
-            Toggle t => !t.Interactable,
-            InputField f => !f.Interactable,
-            _ => false,
-        };
         return new TapOutcome(receiver, ignored ? name + " is not interactable" : null);
     }
 

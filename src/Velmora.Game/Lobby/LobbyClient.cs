@@ -252,6 +252,13 @@ public sealed class LobbyClient : Singleton<LobbyClient>
             Refuse(ResultCodeTexts.Fallback);
             return;
         }
+        // A closed room's answer need not name its game: it is closed whatever it was, and the
+        // current game stays as it is.
+        if (room.Code >= 2 && GameCatalogue.AgeClassOf(room.GameType) is null)
+        {
+            Refuse(RoomClosedText);
+            return;
+        }
         GameData.LOBBY.GAME_TYPE = room.GameType;
         // A room of another game has no age class: there is no horse to race it with.
         if (GameCatalogue.AgeClassOf(room.GameType) is not { } age)
@@ -345,6 +352,7 @@ public sealed class LobbyClient : Singleton<LobbyClient>
             return;
         }
         ViewControl.InstanceOrNull?.HideMenu();
+        panel.ActivePanel();
         panel.ShowPanel("", [.. users.Select(u => u.UserId)], [.. users.Select(u => u.Score)]);
     }
 

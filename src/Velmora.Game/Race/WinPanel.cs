@@ -90,7 +90,19 @@ public sealed partial class WinPanel : Behaviour
 
     public void CreateInstance() => Instance = this;
 
-    protected override void Awake() => LobbyHooks.Current.WinPanel_AdminCanceled = AdminCanceled;
+    /// <summary>
+    /// The menu's copy, which shows only the outcome of a lobby that ended while the player was away:
+    /// it takes no news of a room closed after its round, which is for the race's own results.
+    /// </summary>
+    public bool outcomeOnly;
+
+    protected override void Awake()
+    {
+        if (!outcomeOnly)
+        {
+            LobbyHooks.Current.WinPanel_AdminCanceled = AdminCanceled;
+        }
+    }
 
     protected override void Start()
     {

@@ -100,6 +100,13 @@ internal static class MainScene
         var settings = MenuSettings.Build(canvas, main);
         settingsButton.AddListener(() => settings.Show(false));
         MenuPanels.ProGift(canvas, view);
+        // The outcome of a race that ended while the player was away is shown over the menu.
+        if (canvas.GetComponent<Lobby.LobbyClient>() is { } lobbies)
+        {
+            var outcome = RaceResultsView.Build(canvas);
+            outcome.outcomeOnly = true;
+            lobbies.winPanel = outcome;
+        }
 
         SignInViews.Dialog(root);
         ToastLayer.Build(root);

@@ -313,7 +313,12 @@ internal static class RoomPanels
             configs.GetComponent<RoomConfigsPanel>()?.OpenPanel(GameData.LOBBY.GAME_TYPE);
         }, Theme.Gold, Theme.Ink, 40);
         create.Node.Rect.Sized(400, 130);
-        var join = SceneKit.Button("FriendJoinRoomButton", row, JoinRoomText, view.ShowJoinRoom, Theme.Blue, Theme.Cream, 40);
+        // The card goes as the join panel comes, or it would lie over the code field.
+        var join = SceneKit.Button("FriendJoinRoomButton", row, JoinRoomText, () =>
+        {
+            view.Hide(view.playWithFriendPanel);
+            view.ShowJoinRoom();
+        }, Theme.Blue, Theme.Cream, 40);
         join.Node.Rect.Sized(400, 130);
     }
 

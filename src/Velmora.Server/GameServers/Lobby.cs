@@ -33,6 +33,9 @@ internal sealed partial class Lobby
     private readonly GameServer _server;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly List<LobbyMember> _members = [];
+
+    /// <summary>Players whose client closed while the lobby gathered: only they may come back into a seat.</summary>
+    private readonly HashSet<long> _goneWhileFinding = [];
     private readonly List<LobbyConfig> _settings = [];
     private readonly int _ageClass;
     private ITimer? _findTimer;
@@ -150,16 +153,38 @@ internal sealed partial class Lobby
         Begin();
     }
 
-    public Task ReconnectAsync(LobbyConnection c)
+    public async Task ReconnectAsync(LobbyConnection c)
     {
-        if (_closed || State == LobbyMainStateEnum.DONE || HumanOf(c.UserId) is not { } member || !c.Socket.Connected)
+        if (_closed || State == LobbyMainStateEnum.DONE || !c.Socket.Connected)
         {
             c.Socket.Emit("lobbyNF");
-            return Task.CompletedTask;
+            return;
+        }
+        var member = HumanOf(c.UserId);
+        var seated = false;
+        if (member is null)
+        {
+            // A player whose client closed while the lobby gathered gave its seat back; coming back
+            // before the start, it takes a free one again.
+            if (IsRoom || !Finding || _members.Count >= Seats || !_goneWhileFinding.Contains(c.UserId)
+                || !await _server.Directory.RetakeSeatAsync(Id).ConfigureAwait(false))
+            {
+                c.Socket.Emit("lobbyNF");
+                return;
+            }
+            _goneWhileFinding.Remove(c.UserId);
+            member = new LobbyMember(c.UserId, c.Info with { Index = _members.Count });
+            _members.Add(member);
+            seated = true;
         }
         Attach(member, c);
         c.Socket.Emit("joinedLobby", new JoinedLobby { Name = Id });
-        return Task.CompletedTask;
+        if (seated)
+        {
+            Broadcast("playerJoined", Players(FindDelay()));
+        }
+        // Where the lobby stands: still gathering (who is in, the time left), or racing without it.
+        await SyncAsync(c).ConfigureAwait(false);
     }
 
     /// <summary>The player leaves: before the racers are fixed its seat goes back; after, it is only marked gone.</summary>
@@ -180,6 +205,10 @@ internal sealed partial class Lobby
         if (Finding && !_closed)
         {
             _members.Remove(member);
+            if (member.UserId is { } gone)
+            {
+                _goneWhileFinding.Add(gone);
+            }
             Reseat();
             await _server.Directory.ReturnSeatAsync(Id).ConfigureAwait(false);
             if (!Humans.Any())
@@ -207,6 +236,8 @@ internal sealed partial class Lobby
         if (Finding && MemberOn(c) is not null)
         {
             await LeaveAsync(c).ConfigureAwait(false);
+            // A search given up is over: there is no coming back to it.
+            _goneWhileFinding.Remove(c.UserId);
             c.Socket.Emit("OnCancelJoinLobby", new LobbyStatus { Status = 1 });
             return;
         }

@@ -76,6 +76,10 @@ public sealed class LobbyDirectory(Database db, TimeProvider clock)
     }
 
     /// <summary>Gives back a seat taken by a searcher who cancelled before joining.</summary>
+    /// <summary>Takes a seat of lobby <paramref name="id"/> again while it gathers and has one free; false when it has not.</summary>
+    public Task<bool> RetakeSeatAsync(string id) =>
+        db.WriteAsync((c, tx) => c.Execute("UPDATE lobbies SET humans = humans + 1 WHERE id = @id AND humans < seats AND state IN (-1, 0)", new { id }, tx) == 1);
+
     public Task ReturnSeatAsync(string id) =>
         db.WriteAsync((c, tx) => c.Execute("UPDATE lobbies SET humans = humans - 1 WHERE id = @id AND humans > 0 AND state IN (-1, 0)", new { id }, tx), Durability.Buffered);
 

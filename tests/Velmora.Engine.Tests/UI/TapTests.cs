@@ -16,6 +16,7 @@ public sealed class TapTests
     [InlineData("shown this frame", "Canvas/Panel/Ok was not drawn in the last frame (transparent, or shown since)")]
     [InlineData("transparent", "Canvas/Panel/Ok was not drawn in the last frame (transparent, or shown since)")]
     [InlineData("disabled", "Canvas/Panel/Ok is not interactable")]
+    [InlineData("off once pressed", null)]
     public void A_tap_on_a_widget_lands_only_where_a_player_could_press_it_and_says_what_took_it_otherwise(string obstacle, string? failure)
     {
         using var ui = new UiTestScene();
@@ -24,6 +25,10 @@ public sealed class TapTests
         ok.Place(obstacle == "off screen" ? 2000 : 100, 100, 100, 100);
         var presses = 0;
         ok.AddListener(() => presses++);
+        if (obstacle == "off once pressed")
+        {
+            ok.AddListener(() => ok.Interactable = false);
+        }
         Node? modal = null;
         if (obstacle is "modal" or "faded modal" or "modal closed this frame")
         {

@@ -74,6 +74,8 @@ public sealed class LobbyFlowTests
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":0}", 0, "", "" },
         { "{\"code\":0,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":500}", 500, "", "" },
         { "{\"code\":2,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":0}", 0, "AlertPanelText", LobbyClient.RoomClosedText },
+        // The backend's answer for a number no room has (any longer) names no game.
+        { "{\"code\":2,\"lobbyid\":\"\",\"server\":\"\",\"gameType\":0,\"chips\":0}", 0, "AlertPanelText", LobbyClient.RoomClosedText },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":16,\"chips\":500}", 499, "ChipNotEnoughAlertText", "Өрөөний булаа: 500\n Та хамгийн багадаа 500 зоостой байх хэрэгтэй." },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":15,\"chips\":0}", 0, "AlertPanelText", "Танд 'Шүдлэн' насны морь байхгүй байна." },
         { "{\"code\":1,\"lobbyid\":\"L-9\",\"server\":\"127.0.0.3:4001\",\"gameType\":3,\"chips\":0}", 0, "AlertPanelText", "Энэ өрөө морин уралдааных биш байна." },
@@ -164,6 +166,23 @@ public sealed class LobbyFlowTests
         Assert.True(g.Shown("Menu"));
         Assert.False(g.Shown("LoadingVisual"));
         Assert.Null(g.Peer);
+    }
+
+    [Fact]
+    public void A_lobby_that_ended_while_the_player_was_away_shows_its_racers_by_place_over_the_menu()
+    {
+        using var g = LobbyGame.InMenu(p =>
+        {
+            GameData.LOBBY.LAST_LOBBY_TYPE = LobbyType.FREE;
+            GameData.LOBBY.GAME_DONE = false;
+            GameData.LOBBY.LAST_LOBBY_ID = "L-7";
+            p.Answer(IsLive, "{\"status\":false,\"gameType\":17,\"lobbyUsers\":[{\"score\":50,\"ind\":1,\"user_id\":\"\"},{\"score\":0,\"ind\":0,\"user_id\":\"\"}]}");
+        }, horseAges: 3);
+        g.Host.Step();
+        Assert.True(g.Shown("WinPanel"));
+        Assert.False(g.Shown("Menu"));
+        Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(i => g.Shown("WinRow" + i)));
+        Assert.True(GameData.LOBBY.GAME_DONE);
     }
 
     public static TheoryData<LobbyType, bool, string, string?, string, bool> Reconnects => new()

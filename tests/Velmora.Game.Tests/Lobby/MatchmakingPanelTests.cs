@@ -91,6 +91,17 @@ public sealed class MatchmakingPanelTests
         Assert.False(g.Shown("AlertPanel"));
     }
 
+    [Fact]
+    public void The_join_choice_of_the_friend_card_opens_a_join_panel_that_takes_the_code()
+    {
+        using var g = LobbyGame.InMenu(horseAges: 2);
+        g.Game.Press("PlayWithFriendButton");
+        g.Game.Press("FriendJoinRoomButton");
+        Assert.False(g.Shown("PlayWithFriendPanel"));
+        g.Game.Press("RoomCodeInput");
+        Assert.True(Code(g).IsFocused);
+    }
+
     [Theory]
     [InlineData(6, true, true)]
     [InlineData(40, true, false)]

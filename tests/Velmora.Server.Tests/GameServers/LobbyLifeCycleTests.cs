@@ -287,6 +287,39 @@ public sealed class LobbyLifeCycleTests : IAsyncLifetime
         await stranger.Next("lobbyNF");
     }
 
+    [Fact]
+    public async Task A_player_whose_client_closed_while_finding_takes_a_seat_again_and_after_the_start_is_told_the_race_began()
+    {
+        var row = await _backend.SeatAsync();
+        using var gone = await _backend.JoinedAsync(row);
+        using var other = await _backend.JoinedAsync(row);
+        await other.Next("playerJoined");
+        await gone.DisconnectAsync();
+        Assert.Equal([other.UserId], Players(await other.Next("playerJoined")).Select(p => p.Id));
+        // Only a player who was in may come back.
+        using var stranger = await _backend.PlayerAsync(JoinType.RECONNECT);
+        await stranger.EmitAsync("reconnectToLobby", new JoinData { LobbyId = row.Id });
+        await stranger.Next("lobbyNF");
+
+        var seated = (await _backend.Directory.FindAsync(row.Id))!.Humans;
+        using var back = await _backend.ConnectAsync(gone.UserId, gone.Token!);
+        await back.EmitAsync("reconnectToLobby", new JoinData { LobbyId = row.Id });
+        await back.Next("joinedLobby");
+        var data = await back.Next("ReconData");
+        Assert.Equal(0, Read<ReconnectDataHead>(data).MainState);
+        Assert.Equal([other.UserId, gone.UserId], Read<ReconnectDataSimple>(data).Players.Select(p => p.Id));
+        Assert.Equal([other.UserId, gone.UserId], Players(await other.Next("playerJoined")).Select(p => p.Id));
+        Assert.Equal(seated + 1, (await _backend.Directory.FindAsync(row.Id))!.Humans);
+
+        _backend.Clock.Advance(FindTime);
+        await back.Next("readyStart");
+        await back.DisconnectAsync();
+        using var late = await _backend.ConnectAsync(gone.UserId, gone.Token!);
+        await late.EmitAsync("reconnectToLobby", new JoinData { LobbyId = row.Id });
+        await late.Next("joinedLobby");
+        Assert.Equal(2, Read<ReconnectDataHead>(await late.Next("ReconData")).MainState);
+    }
+
     [Theory]
     [InlineData("own", false, true)]
     [InlineData("foreign", false, false)]
