@@ -28,13 +28,18 @@ public sealed class ApiRoutesTests
     [InlineData(ApiRoutes.CreateLobbyWithPassword, "/lobby/createLobbyWithPassword")]
     [InlineData(ApiRoutes.JoinLobbyWithPassword, "/lobby/joinLobbyWithPassword")]
     [InlineData(ApiRoutes.PlayAgainInPass, "/lobby/playAgainInPass")]
+    [InlineData(ApiRoutes.QPay, "/payment/qpay")]
+    [InlineData(ApiRoutes.CheckPayed, "/payment/checkPayed")]
+    [InlineData(ApiRoutes.GetPayedHeregsel, "/payment/getPayedHeregsel")]
+    [InlineData(ApiRoutes.CheckRedeem, "/redeem/checkRedeem")]
+    [InlineData(ApiRoutes.GetChipsRvDone, "/user/getChipsRvDone")]
     public void Routes_are_spelt_as_both_sides_call_them(string route, string expected) => Assert.Equal(expected, route);
 
     [Fact]
     public void Every_route_is_pinned_and_no_two_share_a_path()
     {
         var routes = typeof(ApiRoutes).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(23, routes.Count);
+        Assert.Equal(28, routes.Count);
         Assert.Equal(routes.Count, routes.Distinct(StringComparer.OrdinalIgnoreCase).Count());
     }
 

@@ -112,6 +112,22 @@ public sealed class RecordJsonTests
             new LobbyStatusResponse { Status = false, GameType = 17, LobbyUsers = [new LobbyUser { Score = 1500, Ind = 2, UserId = "12" }] },
             """{"status":false,"gameType":17,"lobbyUsers":[{"score":1500,"ind":2,"user_id":"12"}]}"""),
         ["LobbyUser"] = Case(new LobbyUser { Score = -500, Ind = 0, UserId = "9" }, """{"score":-500,"ind":0,"user_id":"9"}"""),
+        ["PaymentResponse"] = Case(
+            new PaymentResponse { PaymentId = 41, QrText = "0002010102121531", QPayShortUrl = "http://127.0.0.1:3000/pay/41" },
+            """{"payment_id":41,"qr_text":"0002010102121531","qPay_shortUrl":"http://127.0.0.1:3000/pay/41"}"""),
+        ["PayResponse"] = Case(
+            new PayResponse { ProdId = "chips_5000", Chips = 6000, Token = "", AddedChips = 5000 },
+            """{"prodId":"chips_5000","chips":6000,"token":"","addedChips":5000}"""),
+        ["HeregselResponses"] = Case(
+            new HeregselResponses { Datas = [new HeregselResponse { ProdId = "bow_2" }] },
+            """{"datas":[{"prod_id":"bow_2"}]}"""),
+        ["HeregselResponse"] = Case(new HeregselResponse { ProdId = "cloth_3" }, """{"prod_id":"cloth_3"}"""),
+        ["RedeemResponse"] = Case(
+            new RedeemResponse { Chips = 500, Xp = 10, VipDay = 7, NewToken = "tok.en" },
+            """{"chips":500,"xp":10,"vip_day":7,"newToken":"tok.en"}"""),
+        ["RewardedAdvert"] = Case(
+            new RewardedAdvert { AuctionId = "a-77", Placement = "Chips", Value = 100 },
+            """{"auctionId":"a-77","placement":"Chips","value":100}"""),
         ["PlayAgainResponce"] = Case(new PlayAgainResponce { Server = "http://127.0.0.1:4001", LobbyId = "p-8" }, """{"server":"http://127.0.0.1:4001","lobbyId":"p-8"}"""),
     };
 

@@ -26,6 +26,11 @@ public static class ApiRoutes
     public const string CreateLobbyWithPassword = "/lobby/createLobbyWithPassword";
     public const string JoinLobbyWithPassword = "/lobby/joinLobbyWithPassword";
     public const string PlayAgainInPass = "/lobby/playAgainInPass";
+    public const string QPay = "/payment/qpay";
+    public const string CheckPayed = "/payment/checkPayed";
+    public const string GetPayedHeregsel = "/payment/getPayedHeregsel";
+    public const string CheckRedeem = "/redeem/checkRedeem";
+    public const string GetChipsRvDone = "/user/getChipsRvDone";
 }
 
 /// <summary>
