@@ -12,6 +12,7 @@ using Velmora.Server.Presence;
 using Velmora.Server.Sockets;
 using Velmora.Server.Http;
 using Velmora.Server.Identity;
+using Velmora.Server.Payments;
 
 namespace Velmora.Server.Hosting;
 
@@ -52,6 +53,7 @@ public sealed class BackendServer : IAsyncDisposable
             .AddServerInfo(settings)
             .AddAccounts(settings)
             .AddIdentityProvider(settings)
+            .AddPayments(settings)
             .AddSingleton(realtime)
             .AddSingleton<LobbyDirectory>()
             .AddSingleton<RoomStore>()
@@ -74,6 +76,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapAccounts();
         app.MapLobbies();
         app.MapIdentityProvider();
+        app.MapPayments();
         return new BackendServer(app);
     }
 
