@@ -20,6 +20,12 @@ public sealed class UserRow
     public byte[]? DeviceHash { get; init; }
     public string? FbId { get; init; }
     public string? AppleId { get; init; }
+
+    /// <summary>
+    /// A guest's account: bound to its device and to no provider. Buying VIP makes its role "pro"
+    /// but leaves it a guest's, still signed in from its device and still able to link Facebook.
+    /// </summary>
+    public bool IsGuestAccount => Role == "guest" || (DeviceHash is not null && FbId is null && AppleId is null);
 }
 
 /// <summary>What a sign-in hands out, read in the transaction that issued the session.</summary>
@@ -108,7 +114,7 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
         db.WriteAsync((c, tx) =>
         {
             var user = FindIn(c, tx, id) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
-            if (user.Role != "guest")
+            if (!user.IsGuestAccount)
             {
                 throw new ApiFailure(ResponseCodes.ALREADY_UPGRADED);
             }
@@ -119,7 +125,9 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
             }
             try
             {
-                c.Execute("UPDATE users SET role = 'user', fb_id = @fbId, username = @name, profile_url = @fbId, device_hash = NULL WHERE id = @id AND role = 'guest'",
+                // A guest who bought VIP keeps it.
+                c.Execute("UPDATE users SET role = CASE WHEN role = 'pro' THEN 'pro' ELSE 'user' END, fb_id = @fbId, username = @name, profile_url = @fbId, device_hash = NULL " +
+                    "WHERE id = @id AND fb_id IS NULL AND device_hash IS NOT NULL",
                     new { id, fbId, name }, tx);
             }
             catch (SqliteException e) when (IsUniqueViolation(e))

@@ -35,7 +35,7 @@ public static class AuthEndpoints
             var deviceClaim = claims.TextOrNull(TokenClaims.DeviceId);
             var signedIn = await accounts.SignInAsync(id, user =>
             {
-                if (user.Role != "guest")
+                if (!user.IsGuestAccount)
                 {
                     throw new ApiFailure(ResponseCodes.NOT_GUEST_ACC);
                 }

@@ -57,7 +57,7 @@ public static class UserEndpoints
                 throw new ApiFailure(ResponseCodes.INVALID_USER);
             }
             var user = await Accounts(r).FindAsync(r.UserId).ConfigureAwait(false) ?? throw new ApiFailure(ResponseCodes.USER_NOT_FOUND);
-            return Envelope.Ok(new IsGuestResponse { IsGuest = user.Role == "guest" });
+            return Envelope.Ok(new IsGuestResponse { IsGuest = user.IsGuestAccount });
         });
 
         routes.MapApi(ApiRoutes.NameAndProById, withToken: false, async r =>

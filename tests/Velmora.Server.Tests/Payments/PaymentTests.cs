@@ -73,6 +73,24 @@ public sealed class PaymentTests
     }
 
     [Fact]
+    public async Task A_guest_who_bought_vip_still_signs_in_from_its_device_and_is_still_a_guest()
+    {
+        await using var backend = await PaymentBackend.StartAsync("127.0.0.32");
+        var first = await backend.Data("/auth/guestAuth", [("loginToken", TestBackend.SignIssued(backend.Clock.GetUtcNow().ToUnixTimeSeconds(), ("user_id", ""), ("device_id", null)))], null);
+        var (userId, deviceId) = (first["userId"]!.GetValue<string>(), first["deviceId"]!.GetValue<string>());
+        var p = new PaymentBackend.Player(long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture), first["token"]!.GetValue<string>());
+        var (invoice, _, page) = await backend.Invoice(p, "vip_30");
+        await backend.PayOnPage(page);
+        var vipToken = (await backend.Check(p, invoice))["data"]!["token"]!.GetValue<string>();
+
+        var again = await backend.Data("/auth/guestAuth", [("loginToken", TestBackend.SignIssued(backend.Clock.GetUtcNow().ToUnixTimeSeconds(), ("user_id", userId), ("device_id", deviceId)))], null);
+        Assert.Equal(userId, again["userId"]!.GetValue<string>());
+        Assert.Equal("pro", again["role"]!.GetValue<string>());
+        Assert.True((await backend.Data("/user/isGuest", [("user_id", userId)], again["token"]!.GetValue<string>()))["isGuest"]!.GetValue<bool>());
+        Assert.NotEqual("", vipToken);
+    }
+
+    [Fact]
     public async Task Paid_equipment_is_recorded_when_checked_and_listed_to_its_own_account_only()
     {
         await using var backend = await PaymentBackend.StartAsync("127.0.0.32");
