@@ -9,6 +9,7 @@ using Velmora.Server.Data;
 using Velmora.Server.GameServers;
 using Velmora.Server.Lobbies;
 using Velmora.Server.Presence;
+using Velmora.Server.Redeem;
 using Velmora.Server.Sockets;
 using Velmora.Server.Http;
 using Velmora.Server.Identity;
@@ -51,6 +52,7 @@ public sealed class BackendServer : IAsyncDisposable
             .AddDatabase(settings)
             .AddServerInfo(settings)
             .AddAccounts(settings)
+            .AddRedeem(settings)
             .AddIdentityProvider(settings)
             .AddSingleton(realtime)
             .AddSingleton<LobbyDirectory>()
@@ -72,6 +74,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseServerErrors();
         app.MapServerInfo();
         app.MapAccounts();
+        app.MapRedeem();
         app.MapLobbies();
         app.MapIdentityProvider();
         return new BackendServer(app);
