@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Velmora.Server.Redeem;
 
 namespace Velmora;
 
@@ -21,6 +22,9 @@ public sealed partial record CommandLine
     public string? Autoplay { get; init; }
     public string? ScreenshotDir { get; init; }
 
+    /// <summary>`serve redeem create`: the terms of the redeem code to make.</summary>
+    public RedeemTerms? RedeemCreate { get; init; }
+
     /// <summary>A "velmora://…" link the game was opened with.</summary>
     public string? DeepLink { get; init; }
 
@@ -36,6 +40,10 @@ public sealed partial record CommandLine
           Velmora serve                      the standalone backend for LAN play
           Velmora serve --socketio-conformance
                                              the Socket.IO module as the protocol test suites expect it
+          Velmora serve redeem create --chips N --xp N --vip-days N --uses N --expires YYYY-MM-DD
+                                             make a redeem code (printed alone on one line) that
+                                             N accounts may take, each once, until the end of that
+                                             day (UTC); works while the backend runs
 
         Options:
           --profile NAME          another local store (letters, digits, '-' and '_'), so two
@@ -59,6 +67,9 @@ public sealed partial record CommandLine
     public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
     {
         var line = new CommandLine { Raw = args };
+        var redeem = false;
+        var amounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        DateOnly? expires = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -76,6 +87,30 @@ public sealed partial record CommandLine
                 {
                     case "serve" when i == 0:
                         line = line with { Serve = true };
+                        break;
+                    case "redeem" when i == 1 && line.Serve:
+                        if (i + 1 >= args.Count || args[i + 1] != "create")
+                        {
+                            return (null, "serve redeem: the command is: serve redeem create --chips N --xp N --vip-days N --uses N --expires YYYY-MM-DD");
+                        }
+                        redeem = true;
+                        i++;
+                        break;
+                    case "--chips" or "--xp" or "--vip-days" or "--uses" when redeem:
+                        var amountText = Next();
+                        if (!int.TryParse(amountText, NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
+                        {
+                            return (null, a + ": a whole number from 0 is needed: " + amountText);
+                        }
+                        amounts[a] = amount;
+                        break;
+                    case "--expires" when redeem:
+                        var dateText = Next();
+                        if (!DateOnly.TryParseExact(dateText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                        {
+                            return (null, "--expires: a date as YYYY-MM-DD is needed: " + dateText);
+                        }
+                        expires = date;
                         break;
                     case "--socketio-conformance":
                         line = line with { SocketIoConformance = true };
@@ -144,6 +179,21 @@ public sealed partial record CommandLine
                 return (null, e.Message);
             }
         }
-        return (line, null);
+        return redeem ? WithRedeem(line, amounts, expires) : (line, null);
+    }
+
+    private static (CommandLine? Line, string? Error) WithRedeem(CommandLine line, Dictionary<string, int> amounts, DateOnly? expires)
+    {
+        if (!amounts.TryGetValue("--uses", out var uses) || expires is not { } lastDay)
+        {
+            return (null, "serve redeem create: --uses and --expires are needed");
+        }
+        var terms = new RedeemTerms(amounts.GetValueOrDefault("--chips"), amounts.GetValueOrDefault("--xp"), amounts.GetValueOrDefault("--vip-days"), uses, lastDay);
+        // Whether the day has passed is judged when the code is made, against the backend's clock.
+        if (terms.Fault(DateTimeOffset.MinValue) is { } fault)
+        {
+            return (null, "serve redeem create: " + fault);
+        }
+        return (line with { RedeemCreate = terms }, null);
     }
 }

@@ -19,6 +19,18 @@ if (line.Help)
 
 var settings = Launcher.LoadSettings(line.DataDir);
 
+if (line.RedeemCreate is { } terms)
+{
+    var (code, fault) = await Velmora.Server.Redeem.RedeemCodeTool.CreateAsync(settings, terms);
+    if (code is null)
+    {
+        Console.Error.WriteLine("Velmora serve redeem create: " + fault);
+        return 2;
+    }
+    Console.Out.WriteLine(code);
+    return 0;
+}
+
 if (line.Serve && line.SocketIoConformance)
 {
     // The host's own console lifetime stops it on Ctrl+C.

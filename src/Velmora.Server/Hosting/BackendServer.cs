@@ -9,6 +9,7 @@ using Velmora.Server.Data;
 using Velmora.Server.GameServers;
 using Velmora.Server.Lobbies;
 using Velmora.Server.Presence;
+using Velmora.Server.Redeem;
 using Velmora.Server.Sockets;
 using Velmora.Server.Http;
 using Velmora.Server.Identity;
@@ -52,6 +53,7 @@ public sealed class BackendServer : IAsyncDisposable
             .AddDatabase(settings)
             .AddServerInfo(settings)
             .AddAccounts(settings)
+            .AddRedeem(settings)
             .AddIdentityProvider(settings)
             .AddPayments(settings)
             .AddSingleton(realtime)
@@ -74,6 +76,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseServerErrors();
         app.MapServerInfo();
         app.MapAccounts();
+        app.MapRedeem();
         app.MapLobbies();
         app.MapIdentityProvider();
         app.MapPayments();
