@@ -77,7 +77,7 @@ internal sealed class RedeemBackend : IAsyncDisposable
         using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Dir, Database.FileName) + ";Pooling=False");
         c.Open();
         var (role, chips, xp) = c.QuerySingle<(string, int, int)>("SELECT role, chips, xp FROM users WHERE id = @id", new { id });
-        return (role, chips, xp, c.ExecuteScalar<long?>("SELECT until FROM vip_terms WHERE user_id = @id", new { id }));
+        return (role, chips, xp, c.ExecuteScalar<long?>("SELECT vip_until FROM users WHERE id = @id", new { id }));
     }
 
     public void Execute(string sql, object param)

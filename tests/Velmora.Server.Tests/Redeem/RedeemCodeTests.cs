@@ -63,9 +63,9 @@ public sealed class RedeemCodeTests : IAsyncLifetime
         Assert.Equal(ResponseCodes.USED_REDEEM_CODE, (await Redeem(g, code)).Code);
     }
 
-    // A guest keeps the role its device signs in with; a signed-in account becomes VIP ("pro").
+    // Every account becomes VIP ("pro"); a guest's stays a guest's, known by its device.
     [Theory]
-    [InlineData("guest", "guest")]
+    [InlineData("guest", "pro")]
     [InlineData("user", "pro")]
     [InlineData("pro", "pro")]
     public async Task Vip_days_run_on_from_the_vip_already_held(string role, string roleAfter)
@@ -134,7 +134,8 @@ public sealed class RedeemCodeTests : IAsyncLifetime
     [Fact]
     public async Task Concurrent_redeems_of_a_one_use_code_give_exactly_one_success()
     {
-        var code = await NewCode(uses: 1);
+        // No VIP days: the winner's new token would turn its own second try into a signed-out one.
+        var code = await NewCode(vipDays: 0, uses: 1);
         var guests = new List<RedeemBackend.Guest>();
         for (var i = 0; i < 6; i++)
         {

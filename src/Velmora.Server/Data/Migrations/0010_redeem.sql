@@ -22,12 +22,6 @@ CREATE TABLE redeem_uses (
     PRIMARY KEY (code_id, user_id)
 );
 
--- Until when an account is VIP (Unix seconds); days granted are added from now or from this, whichever is later.
-CREATE TABLE vip_terms (
-    user_id       INTEGER PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
-    until         INTEGER NOT NULL
-);
-
 -- Rewarded adverts paid: one row per auction, kept when the account goes, so an auction is paid
 -- once whoever brings its token; the account and time count its adverts of the last day.
 CREATE TABLE advert_rewards (
