@@ -1,16 +1,30 @@
 using Velmora.Engine;
+using Velmora.Game.Core;
 
 namespace Velmora.Game.Ads;
 
-/// <summary>Starts analytics once the scene starts; where the platform asks about tracking, after the answer, whatever it is.</summary>
+/// <summary>
+/// Starts analytics when its scene first starts in a run (the menu comes back after every race;
+/// analytics starts once). Where the platform asks about tracking, it starts after the answer,
+/// whatever it is.
+/// </summary>
 public sealed class AnalyticsStartup : Behaviour
 {
     public IAnalytics? analytics;
 
-    public bool Started { get; private set; }
+    private sealed class RunState
+    {
+        public bool Started;
+    }
+
+    public static bool Started => ProcessState.Get<RunState>().Started;
 
     protected override void Start()
     {
+        if (Started)
+        {
+            return;
+        }
         var service = analytics ??= new LoggedAnalytics(Log.Write);
         if (service.AsksTrackingAuthorization)
         {
@@ -26,11 +40,12 @@ public sealed class AnalyticsStartup : Behaviour
 
     private void Begin(IAnalytics service)
     {
-        if (Started)
+        var run = ProcessState.Get<RunState>();
+        if (run.Started)
         {
             return;
         }
-        Started = true;
+        run.Started = true;
         service.Initialize();
     }
 }
