@@ -99,11 +99,12 @@ internal static class RedeemPanels
         var button = SceneKit.Button("RvChipsButton", menu, "", null, Theme.Red, Theme.Cream, 30);
         button.Node.Rect.Place(-280, 236, 250, 84, 1, 0);
         var caption = button.Node.FindDeep("RvChipsButtonText")!.GetComponent<Label>()!;
-        caption.Text = "▶ " + ChipsCaption;
-        caption.Node.Rect.Place(10, 0, 150, 84);
+        caption.Text = ChipsCaption;
+        caption.Wrap = false;
+        caption.Node.Rect.Place(14, 0, 150, 84);
         var coin = SceneKit.Box("RvChipsCoin", button.Node, Theme.Gold, 0);
         coin.Round = true;
-        coin.Node.Rect.Centered(76, 56, -44, 0, 1f, 0.5f);
+        coin.Node.Rect.Centered(76, 56, -46, 0, 1f, 0.5f);
         var value = SceneKit.Label("RvChipsValueText", coin.Node, "", 28, Theme.Ink, bold: true);
         value.ShrinkToFit = true;
         root.AddComponent(new RvChips { getChipsBtn = button, visualPanel = button.Node, chipsValueTxt = value });
