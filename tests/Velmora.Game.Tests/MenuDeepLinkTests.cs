@@ -101,14 +101,15 @@ public sealed class MenuDeepLinkTests
     [Theory]
     [InlineData("velmora://open?redeemid=NAADAM24&from=share", "NAADAM24")]
     [InlineData("velmora://open?redeemid=NAADAM24", "NAADAM24")]
-    public void A_redeem_link_keeps_its_code_until_the_redeem_work_checks_it(string url, string code)
+    public void A_redeem_link_in_the_menu_is_handed_to_the_redeem_work_at_once_and_not_kept(string url, string code)
     {
         using var game = new GameFixture();
         MenuScene.Open(game);
         var links = ProcessDeepLinkMngr.Instance!;
 
         game.Host.Platform.DeepLinks.Activate(url);
-        Assert.Equal((code, ""), (links.deeplinkRedeemId, links.deeplinkRoomId));
+        Assert.Equal(("", ""), (links.deeplinkRedeemId, links.deeplinkRoomId));
+        Assert.Contains("OnCheckRedeem: " + code, game.Log.Lines);
 
         var checkedCodes = new List<string>();
         ProcessDeepLinkMngr.CheckRedeemCode = checkedCodes.Add;

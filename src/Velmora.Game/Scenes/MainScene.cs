@@ -100,6 +100,7 @@ internal static class MainScene
         var settings = MenuSettings.Build(canvas, main);
         settingsButton.AddListener(() => settings.Show(false));
         MenuPanels.ProGift(canvas, view);
+        RedeemPanels.Build(root, canvas, view.menu, profile);
         // The outcome of a race that ended while the player was away is shown over the menu.
         if (canvas.GetComponent<Lobby.LobbyClient>() is { } lobbies)
         {
