@@ -52,9 +52,9 @@ internal static class ShopPanels
     public static Node Market(Node canvas, ViewControl view)
     {
         const string name = "MarketPanel";
-        const float w = 1560f, h = 780f;
+        const float w = 1560f, h = 760f;
         var panel = SceneKit.Panel(name, canvas, active: false);
-        var card = LoginScene.Card(panel, name + "Card", w, h, -50);
+        var card = LoginScene.Card(panel, name + "Card", w, h, -20);
         var heading = SceneKit.Label(name + "Title", card, MarketTitle, 54, Theme.Blue, bold: true);
         heading.Node.Rect.Place(40, 20, w - 80, 76);
 
@@ -127,21 +127,21 @@ internal static class ShopPanels
     private static Node EquipmentShop(Node canvas, ViewControl view)
     {
         const string name = "ShagaiShop";
-        const float w = 1560f, h = 780f;
+        const float w = 1560f, h = 760f;
         var panel = SceneKit.Panel(name, canvas, active: false);
-        var card = LoginScene.Card(panel, name + "Card", w, h, -50);
+        var card = LoginScene.Card(panel, name + "Card", w, h, -20);
         var heading = SceneKit.Label(name + "Title", card, EquipmentTitle, 54, Theme.Blue, bold: true);
         heading.Node.Rect.Place(40, 20, w - 80, 76);
 
         var shop = new HashlagaShop();
         for (var i = 0; i < BowCount; i++)
         {
-            shop.bowItems.Add(EquipmentTile(card, Products.BowPrefix + i.ToString(CultureInfo.InvariantCulture), i, 110));
+            shop.bowItems.Add(EquipmentTile(card, Products.BowPrefix + i.ToString(CultureInfo.InvariantCulture), i, 105));
             shop.bowIcons.Add(BowIcon(i));
         }
         for (var i = 0; i < ClothCount; i++)
         {
-            shop.characterItems.Add(EquipmentTile(card, Products.ClothPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), i, 400));
+            shop.characterItems.Add(EquipmentTile(card, Products.ClothPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), i, 385));
             shop.maleIcons.Add(ClothIcon(i));
         }
         shop.bowCosts = [.. shop.bowItems.Select(t => Products.Find(t.id)?.Price ?? 0)];
@@ -160,7 +160,7 @@ internal static class ShopPanels
 
     private static HashlagaShopItem EquipmentTile(Node card, string id, int i, float y)
     {
-        const float tileW = 340f, tileH = 270f, gap = 30f;
+        const float tileW = 340f, tileH = 260f, gap = 30f;
         var x = ((1560f - ((4 * tileW) + (3 * gap))) / 2) + (i * (tileW + gap));
         var box = SceneKit.Box("Heregsel_" + id, card, Theme.CreamEdge, 22);
         box.Node.Rect.Place(x, y, tileW, tileH);
@@ -178,11 +178,11 @@ internal static class ShopPanels
         tile.priceTxt = SceneKit.Label("HeregselPrice_" + id, box.Node, "", 32, Theme.Red, bold: true);
         tile.priceTxt.Node.Rect.Place(140, 78, 180, 46);
         tile.buyBtn = SceneKit.Button("HeregselBuy_" + id, box.Node, BuyText, null, Theme.Red, Theme.Cream, 34);
-        tile.buyBtn.Node.Rect.Place(30, 160, 280, 86);
+        tile.buyBtn.Node.Rect.Place(30, 150, 280, 86);
         tile.useBtn = SceneKit.Button("HeregselUse_" + id, box.Node, UseText, null, Theme.Blue, Theme.Cream, 34);
-        tile.useBtn.Node.Rect.Place(30, 160, 280, 86);
+        tile.useBtn.Node.Rect.Place(30, 150, 280, 86);
         var used = SceneKit.Label("HeregselUsed_" + id, box.Node, UsedText, 34, Theme.Steppe, bold: true);
-        used.Node.Rect.Place(30, 160, 280, 86);
+        used.Node.Rect.Place(30, 150, 280, 86);
         tile.usedTxt = used.Node;
         return tile;
     }
@@ -190,7 +190,8 @@ internal static class ShopPanels
     /// <summary>The invoice with its QR code and banks, and the card that says it was paid.</summary>
     private static void Invoice(Node canvas)
     {
-        var layer = SceneKit.Panel("QpayLayer", canvas);
+        // Over the menu's own layers (the chips and lives among them), under the alerts and the loading.
+        var layer = SceneKit.Canvas("QpayLayer", canvas.Parent, sortOrder: 850);
         var pay = layer.AddComponent<QpayPayment>();
         pay.profile = canvas.GetComponentInChildren<Profile>(includeInactive: true);
         pay.hashlagaShop = canvas.GetComponentInChildren<HashlagaShop>(includeInactive: true);
@@ -198,7 +199,7 @@ internal static class ShopPanels
         var panel = SceneKit.Panel("QpayPanel", layer, active: false);
         SceneKit.Cover("QpayPanelDim", panel, Theme.Shadow, active: true);
         const float w = 1560f, h = 860f;
-        var card = LoginScene.Card(panel, "QpayPanelCard", w, h, -20);
+        var card = LoginScene.Card(panel, "QpayPanelCard", w, h, 0);
         pay.qpayPanel = panel;
         pay.titleTxt = SceneKit.Label("QpayTitle", card, "", 50, Theme.Blue, bold: true);
         pay.titleTxt.ShrinkToFit = true;

@@ -42,7 +42,8 @@ public sealed class HashlagaShopItem : Behaviour
         index = i;
         if (priceTxt is not null)
         {
-            priceTxt.Text = MarketItem.Price(cost);
+            // The free items have no price to show.
+            priceTxt.Text = cost > 0 ? MarketItem.Price(cost) : "";
         }
         if (nameTxt is not null)
         {

@@ -81,7 +81,7 @@ public sealed class HashlagaShopTests
         Open(g);
         Assert.Equal("used buy buy buy", string.Join(' ', Bows.Select(id => Look(g, id))));
         Assert.Equal("used buy buy buy", string.Join(' ', Cloths.Select(id => Look(g, id))));
-        Assert.Equal(("Нум 1", "3,000₮"), (g.Text("HeregselName_bow_1"), g.Text("HeregselPrice_bow_1")));
+        Assert.Equal(("Нум 1", "3,000₮", ""), (g.Text("HeregselName_bow_1"), g.Text("HeregselPrice_bow_1"), g.Text("HeregselPrice_bow_0")));
         Assert.Equal(("Хувцас 1", "3,000₮"), (g.Text("HeregselName_cloth_2"), g.Text("HeregselPrice_cloth_2")));
     }
 
