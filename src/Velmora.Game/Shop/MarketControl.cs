@@ -73,6 +73,10 @@ public sealed class MarketControl : Singleton<MarketControl>
             OnClickQpay();
             return;
         }
+        if (Api.NetworkRequest.Instance is null)
+        {
+            return;
+        }
         _syncing = true;
         ToastControl.Instance?.ShowLoading();
         ChipsControl.UpdateChipXpToServer(

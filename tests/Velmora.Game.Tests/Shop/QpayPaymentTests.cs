@@ -224,4 +224,20 @@ public sealed class QpayPaymentTests
         Assert.Equal("9,900₮", g.Text("MarketItemCost_vip_30"));
         Assert.Equal(mark, g.Shown("MarketItemVip_vip_30"));
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public async Task A_chip_pack_waits_for_the_balance_to_reach_the_server_and_asks_no_invoice_when_it_cannot(int uploadCode, bool invoice)
+    {
+        await using var g = ShopGame.InMenu(e => e.Game.Store.SetInt(LocalKeys.CHIPS_KEY, 700));
+        ChipsControl.AddChips(300);
+        g.Answer(ChipsControl.UPDATE_CHIP_XP_ENDPOINT, "null", uploadCode);
+        g.OpenMarket();
+        g.Press("MarketItem_chips_5000");
+
+        var calls = g.Economy.Api.Calls.Select(c => c.Path).Where(p => p is ChipsControl.UPDATE_CHIP_XP_ENDPOINT or QpayPayment.GET_QPAY).ToArray();
+        Assert.Equal(invoice ? [ChipsControl.UPDATE_CHIP_XP_ENDPOINT, QpayPayment.GET_QPAY] : new[] { ChipsControl.UPDATE_CHIP_XP_ENDPOINT }, calls);
+        Assert.Equal(invoice, g.Shown("QpayPanel"));
+    }
 }
