@@ -57,17 +57,21 @@ public sealed class QpayPaymentTests
         Assert.False(GameData.AUTHENT.IS_PRO);
     }
 
-    [Fact]
-    public async Task An_unpaid_invoice_says_so_in_red_and_stays_open_and_stored()
+    [Theory]
+    [InlineData(25, QpayPayment.NotPaidText, true)]
+    [InlineData(20, QpayPayment.UnknownInvoiceText, false)]
+    public async Task An_unpaid_invoice_says_so_in_red_and_stays_while_one_the_server_does_not_know_is_dropped(int code, string text, bool kept)
     {
         await using var g = ShopGame.InMenu();
         g.OpenInvoice("chips_5000");
+        g.Answer(QpayPayment.CHECK_PAYED, "null", code);
         g.Press("QpayCheckButton");
 
         var alert = g.Game.Find("MiniGreenAlertText").GetComponent<Label>()!;
-        Assert.Equal((QpayPayment.NotPaidText, Scenes.Theme.Red), (alert.Text, alert.Color));
-        Assert.True(g.Shown("QpayPanel"));
-        Assert.Equal(ShopGame.Invoice(), g.Stored(QpayPayment.LAST_PAYMENT));
+        Assert.Equal((text, Scenes.Theme.Red), (alert.Text, alert.Color));
+        Assert.Equal(kept, g.Shown("QpayPanel"));
+        Assert.Equal(kept ? ShopGame.Invoice() : "", g.Stored(QpayPayment.LAST_PAYMENT));
+        Assert.False(g.Shown("QpaySuccessPanel"));
     }
 
     [Fact]
