@@ -173,9 +173,8 @@ public sealed class MenuViewTests
         MenuScene.Open(game);
         var view = ViewControl.Instance!;
 
+        // The equipment shop is a screen of its own now, but it leaves the same way.
         view.ShowShagaiShop();
-        Assert.Equal(ComingSoon.Text, game.Find("MiniGreenAlertText").GetComponent<Label>()!.Text);
-        Assert.True(game.IsShown("MiniGreenAlert"));
         game.Press("ShagaiShopBack");
         Assert.Equal("Menu BtmNavi ChipsParent", MenuScene.Shown(game));
 

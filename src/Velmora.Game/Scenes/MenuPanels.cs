@@ -36,12 +36,12 @@ internal static class MenuPanels
         view.compLobby = Stand(canvas, view, "CompLobby", "Тэмцээний лобби", Place.Screen);
         view.roomPanel = RoomPanels.Room(canvas);
         view.playWithFriendPanel = Stand(canvas, view, "PlayWithFriendPanel", MenuViews.FriendText, Place.Screen);
-        view.marketPanel = Stand(canvas, view, "MarketPanel", "Дэлгүүр", Place.Screen);
+        view.marketPanel = ShopPanels.Market(canvas, view);
         view.competitionPanel = Stand(canvas, view, "CompetitionPanel", "Тэмцээн", Place.Screen);
         view.editProfilePanel = Stand(canvas, view, "EditProfilePanel", "Профайл засах", Place.Screen);
         view.roomConfigsPanel = RoomPanels.Configs(canvas, view);
         view.shagaiShopWorld = SceneKit.Panel("ShagaiShopWorld", canvas, active: false);
-        view.shagaiShop = Stand(canvas, view, "ShagaiShop", "Шагайн дэлгүүр", Place.Screen, also: view.shagaiShopWorld);
+        view.shagaiShop = ShopPanels.Equipment(canvas, view);
         view.horseShopPanel = StablePanels.ShopPanel(canvas, view);
         view.unaachShopPanel = UnaachShopPanel(canvas, view);
         view.selectRaceAgePanel = StablePanels.AgePanel(canvas, view);
