@@ -36,7 +36,7 @@ internal static class ShopPanels
     /// <summary>A product's title on its tile, in the player's words.</summary>
     public static string Title(Product p) => p.Kind switch
     {
-        ProductKind.Chips => p.Chips.ToString("N0", CultureInfo.InvariantCulture) + " чипс",
+        ProductKind.Chips => p.Chips.ToString("N0", CultureInfo.InvariantCulture) + " зоос",
         ProductKind.Vip => "VIP " + p.VipDays.ToString(CultureInfo.InvariantCulture) + " хоног",
         _ when Products.IsBow(p.Id) => string.Format(CultureInfo.InvariantCulture, HashlagaShopItem.BowName, Number(p.Id, Products.BowPrefix)),
         _ when Products.IsCloth(p.Id) => string.Format(CultureInfo.InvariantCulture, HashlagaShopItem.ClothName, Number(p.Id, Products.ClothPrefix) - 1),
