@@ -41,6 +41,47 @@ public sealed class ShopTests
         Assert.Equal(11000, (await backend.Server.Services.GetRequiredService<AccountStore>().FindAsync(userId))!.Chips);
     }
 
+    [Fact]
+    public async Task Vip_bought_makes_the_player_pro_at_once_and_a_redeem_code_gives_its_three_rewards_once()
+    {
+        await using var backend = await Loopback.Start();
+        using var table = backend.NewTable(Loopback.ReturningPlayerStore());
+        SignInAll(table);
+        var game = table.Games[0];
+        var userId = UserId(game);
+        var accounts = backend.Server.Services.GetRequiredService<AccountStore>();
+
+        var page = Invoice(table, game, "MarketItem_vip_30");
+        await Pay(page);
+        game.Press("QpayCheckButton");
+        table.StepUntil(() => Shown(game, "QpaySuccessPanel"), "the VIP paid");
+        Assert.True(In(game, () => Velmora.Game.Store.GameData.AUTHENT.IS_PRO));
+        Assert.Equal(Velmora.Game.Economy.HearthControl.Unlimited, Text(game, "HeartText"));
+        Assert.Equal("pro", (await accounts.FindAsync(userId))!.Role);
+        game.Press("QpaySuccessClose");
+        // The new token is the one the backend now knows: the player's next call is served.
+        game.Press("NavButton0");
+
+        var code = await backend.Server.Services.GetRequiredService<Velmora.Server.Redeem.RedeemCodes>()
+            .CreateAsync(new Velmora.Server.Redeem.RedeemTerms(500, 10, 7, 5, DateOnly.FromDateTime(backend.Server.Services.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime.AddDays(30))));
+        table.StepUntil(() => Shown(game, "RedeemButton"), "the menu");
+        game.Press("RedeemButton");
+        game.Type("RedeemField", code);
+        game.Press("CheckRedeemButton");
+        table.StepUntil(() => Shown(game, "RedeemSuccessPanel"), "the code's rewards");
+        Assert.Equal("VIP: +7 хоног\nЗоос: +500\nЦОЛ: +10", Text(game, "RedeemMessageText").TrimEnd('\n'));
+        Assert.Equal(1500, (await accounts.FindAsync(userId))!.Chips);
+        game.Press("RedeemSuccessClose");
+
+        // The same code a second time: its text, and nothing more.
+        game.Press("RedeemButton");
+        game.Type("RedeemField", code);
+        game.Press("CheckRedeemButton");
+        table.StepUntil(() => Shown(game, "AlertPanel"), "the refusal");
+        Assert.Equal(Velmora.Game.Shell.ResultCodeTexts.For((int)Velmora.Protocol.Api.ResponseCodes.USED_REDEEM_CODE), Text(game, "AlertPanelText"));
+        Assert.Equal(1500, (await accounts.FindAsync(userId))!.Chips);
+    }
+
     /// <summary>The market's tile pressed; the invoice's page as the panel shows it.</summary>
     private static string Invoice(Table table, Game game, string tile)
     {
