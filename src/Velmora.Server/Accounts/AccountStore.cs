@@ -26,6 +26,12 @@ public sealed class UserRow
     /// but leaves it a guest's, still signed in from its device and still able to link Facebook.
     /// </summary>
     public bool IsGuestAccount => Role == "guest" || (DeviceHash is not null && FbId is null && AppleId is null);
+
+    /// <summary>When the VIP time bought or redeemed runs out (Unix seconds); null when it was never given a term.</summary>
+    public long? VipUntil { get; init; }
+
+    /// <summary>VIP at <paramref name="nowSeconds"/>: "pro", and its term not yet run out.</summary>
+    public bool IsVipAt(long nowSeconds) => Role == "pro" && (VipUntil is null || VipUntil > nowSeconds);
 }
 
 /// <summary>What a sign-in hands out, read in the transaction that issued the session.</summary>
@@ -46,7 +52,7 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
 
     private const string Columns =
         "id AS Id, role AS Role, username AS Username, profile_url AS ProfileUrl, chips AS Chips, xp AS Xp, " +
-        "device_hash AS DeviceHash, fb_id AS FbId, apple_id AS AppleId";
+        "device_hash AS DeviceHash, fb_id AS FbId, apple_id AS AppleId, vip_until AS VipUntil";
 
     private const string HorseColumns = "id AS Id, name AS Name, zus AS Zus, age AS Age";
 
@@ -209,6 +215,14 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
 
     private SignedIn Issue(SqliteConnection c, SqliteTransaction tx, UserRow user, bool isFirst)
     {
+        // VIP whose term ran out ends at the next sign-in: the account is again what it was, a
+        // guest's (still bound to its device) or a signed-in user's.
+        if (user.Role == "pro" && !user.IsVipAt(clock.GetUtcNow().ToUnixTimeSeconds()))
+        {
+            c.Execute("UPDATE users SET role = CASE WHEN device_hash IS NOT NULL AND fb_id IS NULL AND apple_id IS NULL THEN 'guest' ELSE 'user' END WHERE id = @id",
+                new { id = user.Id }, tx);
+            user = FindIn(c, tx, user.Id)!;
+        }
         var token = sessions.Issue(c, tx, user.Id);
         // The horse a sign-in hands out: the account's first.
         var horse = c.QueryFirstOrDefault<Horse>(
@@ -236,6 +250,7 @@ public sealed class AccountStore(Database db, SessionStore sessions, TimeProvide
             DeviceHash = r.IsDBNull(6) ? null : (byte[])r.GetValue(6),
             FbId = r.IsDBNull(7) ? null : r.GetString(7),
             AppleId = r.IsDBNull(8) ? null : r.GetString(8),
+            VipUntil = r.IsDBNull(9) ? null : r.GetInt64(9),
         };
     }
 

@@ -166,7 +166,7 @@ internal sealed partial class Lobby
                 refusal = new PlayAgainJson { IsPlay = false, Status = 2 };
                 break;
             }
-            if (m.Connection!.HeartLost && user.Role != "pro")
+            if (m.Connection!.HeartLost && !user.IsVipAt(_server.NowMs / 1000))
             {
                 refusal ??= new PlayAgainJson { IsPlay = false, Status = 3 };
             }

@@ -25,7 +25,6 @@ public static class LobbyEndpoints
     private static readonly LobbyType[] PublicTypes =
         [LobbyType.FREE, LobbyType.PRO, LobbyType.CHIP_100, LobbyType.CHIP_500, LobbyType.CHIP_1000, LobbyType.CHIP_5000, LobbyType.CHIP_10000];
 
-    private const string ProRole = "pro";
 
     public static IEndpointRouteBuilder MapLobbies(this IEndpointRouteBuilder routes)
     {
@@ -61,7 +60,7 @@ public static class LobbyEndpoints
         {
             throw new ApiFailure(ResponseCodes.NOT_ENOUGHT_CHIPS);
         }
-        if (type == LobbyType.PRO && user.Role != ProRole)
+        if (type == LobbyType.PRO && !user.IsVipAt(Service<TimeProvider>(r).GetUtcNow().ToUnixTimeSeconds()))
         {
             type = LobbyType.FREE;
         }

@@ -73,7 +73,7 @@ public sealed class PaymentTests
     }
 
     [Fact]
-    public async Task A_guest_who_bought_vip_still_signs_in_from_its_device_and_is_still_a_guest()
+    public async Task A_guest_who_bought_vip_still_signs_in_from_its_device_and_is_a_plain_guest_again_once_the_vip_runs_out()
     {
         await using var backend = await PaymentBackend.StartAsync("127.0.0.32");
         var first = await backend.Data("/auth/guestAuth", [("loginToken", TestBackend.SignIssued(backend.Clock.GetUtcNow().ToUnixTimeSeconds(), ("user_id", ""), ("device_id", null)))], null);
@@ -88,6 +88,11 @@ public sealed class PaymentTests
         Assert.Equal("pro", again["role"]!.GetValue<string>());
         Assert.True((await backend.Data("/user/isGuest", [("user_id", userId)], again["token"]!.GetValue<string>()))["isGuest"]!.GetValue<bool>());
         Assert.NotEqual("", vipToken);
+
+        // Past its 30 days the VIP ends at the next sign-in, and the account is a guest's again.
+        backend.Clock.Advance(TimeSpan.FromDays(31));
+        var later = await backend.Data("/auth/guestAuth", [("loginToken", TestBackend.SignIssued(backend.Clock.GetUtcNow().ToUnixTimeSeconds(), ("user_id", userId), ("device_id", deviceId)))], null);
+        Assert.Equal("guest", later["role"]!.GetValue<string>());
     }
 
     [Fact]
