@@ -25,7 +25,6 @@ public static class LobbyEndpoints
     private static readonly LobbyType[] PublicTypes =
         [LobbyType.FREE, LobbyType.PRO, LobbyType.CHIP_100, LobbyType.CHIP_500, LobbyType.CHIP_1000, LobbyType.CHIP_5000, LobbyType.CHIP_10000];
 
-
     public static IEndpointRouteBuilder MapLobbies(this IEndpointRouteBuilder routes)
     {
         routes.MapApi(ApiRoutes.FindLobby, withToken: true, FindLobbyAsync);
