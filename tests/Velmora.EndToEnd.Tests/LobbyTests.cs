@@ -89,7 +89,9 @@ public sealed class LobbyTests
             "the player back in the gathering");
         Assert.Equal(lobbyId, In(back, () => GameData.LOBBY.LAST_LOBBY_ID));
         Assert.False(In(back, () => GameData.LOBBY.GAME_DONE));
-        Assert.Contains(In(table.Games[0], () => NetworkClient.Instance!.playerJoinedTemp.Players), p => p.Id == leaverId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The other player hears of the return with the next player list, which may come a frame later.
+        table.StepUntil(() => In(table.Games[0], () => NetworkClient.Instance!.playerJoinedTemp.Players.Exists(p => p.Id == leaverId.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            "the other player seeing the return");
 
         // Gone again once the race has begun: the way back is closed.
         table.StepUntil(() => All(table, g => g.SceneName == SceneNames.Race && NetworkClient.Instance!.StartRaceTime != -1), "the race begun", 30);
