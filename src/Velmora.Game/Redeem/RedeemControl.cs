@@ -131,12 +131,7 @@ public sealed class RedeemControl : Singleton<RedeemControl>
         if (reward.VipDay > 0)
         {
             // The new token carries the VIP role; an answer without one keeps the sign-in there is.
-            if (reward.NewToken is { Length: > 0 })
-            {
-                GameData.AUTHENT.TOKEN = reward.NewToken;
-                GameData.AUTHENT.EXPIRE_TIME = Time.Now + GameData.AUTHENT.SignInLifetime;
-            }
-            GameData.AUTHENT.SetUserRole("pro");
+            GameData.AUTHENT.BecomeVip(reward.NewToken);
             profile?.UpdatePro();
             HearthControl.InstanceOrNull?.ProUpdate();
             message.Append("VIP: +").Append(reward.VipDay.ToString(CultureInfo.InvariantCulture)).Append(" хоног\n");

@@ -313,9 +313,7 @@ public sealed class QpayPayment : Singleton<QpayPayment>
         }
         if (paid.Token.Length > 0)
         {
-            GameData.AUTHENT.TOKEN = paid.Token;
-            GameData.AUTHENT.EXPIRE_TIME = Time.Now.Add(GameData.AUTHENT.SignInLifetime);
-            GameData.AUTHENT.SetUserRole("pro");
+            GameData.AUTHENT.BecomeVip(paid.Token);
             (profile ?? FindProfile())?.UpdatePro();
             HearthControl.InstanceOrNull?.ProUpdate();
         }

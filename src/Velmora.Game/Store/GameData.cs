@@ -82,6 +82,20 @@ public static partial class GameData
             set => PrefsCont.SetString(PLAYER_NAME_KEY, value ?? "");
         }
 
+        /// <summary>
+        /// VIP granted (bought or redeemed): the role is "pro" at once, and the new bearer token the
+        /// grant came with, when it came with one, is kept as a fresh sign-in.
+        /// </summary>
+        public static void BecomeVip(string? newToken)
+        {
+            if (newToken is { Length: > 0 })
+            {
+                TOKEN = newToken;
+                EXPIRE_TIME = Time.Now + SignInLifetime;
+            }
+            SetUserRole("pro");
+        }
+
         /// <summary>"pro" → 2, "user" → 1, "guest" → 0; any other text leaves the stored role as it is.</summary>
         public static void SetUserRole(string? role)
         {
